@@ -1,0 +1,51 @@
+using BrickHaul.Desktop;
+using BrickHaul.Game.Scenes;
+using BrickHaul.Platform;
+
+namespace BrickHaul.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        CommandLine? cl = CommandLine.Parse(args, out string? parseError);
+        if (cl == null)
+        {
+            error.WriteLine(parseError);
+            error.WriteLine("Run with --help for the options.");
+            return 64;
+        }
+        if (cl.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.Command != null && cl.Command != "validate-content")
+        {
+            error.WriteLine($"Unknown command '{cl.Command}'. Run with --help for the commands.");
+            return 64;
+        }
+
+        var options = new EngineOptions
+        {
+            Seed = cl.Seed,
+            DataDirectory = cl.DataDirectory ?? EngineOptions.DefaultDataDirectory(),
+            LogSink = line => error.WriteLine(line),
+        };
+        using var engine = new Engine(options);
+        GameScenes.Register(engine);
+        engine.Scenes.LoadNow(GameScenes.Loading);
+
+        if (!cl.Headless)
+        {
+            return DesktopHost.Run(engine, cl.Frames, cl.ScreenshotPath, error);
+        }
+
+        var host = new HeadlessHost(engine);
+        host.RunFrames(cl.Frames ?? 600);
+        if (cl.Stats) output.WriteLine(host.Stats.ToJson(engine));
+        return 0;
+    }
+}

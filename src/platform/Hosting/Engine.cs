@@ -1,0 +1,170 @@
+namespace BrickHaul.Platform;
+
+/// <summary>
+/// The runtime the game lives in: clock, scenes, components and their hooks, routines, tweens, physics
+/// and the platform services. A host advances it one frame at a time.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _current;
+
+    private readonly List<Component> _physicsStep = new();
+    private readonly List<Component> _frame = new();
+    private readonly List<Component> _afterFrame = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private bool _listsDirty;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        _current = this;
+        Log = new Log(Options.LogSink);
+        Clock = new Clock();
+        Random = new RandomSource(Options.Seed);
+        Routines = new RoutineScheduler(Clock);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Prefs = PreferenceStore.Open(Options.DataDirectory, Log);
+        Tweens = new TweenRunner(this);
+        Physics = new PhysicsWorld(this);
+        Haptics = new NullHaptics();
+        Analytics = new NullAnalytics();
+    }
+
+    /// <summary>The engine of the running game (per thread, so parallel tests each have their own).</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public static bool HasCurrent => _current != null;
+
+    public EngineOptions Options { get; }
+    public Log Log { get; }
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public PreferenceStore Prefs { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public IHaptics Haptics { get; set; }
+    public IAnalytics Analytics { get; set; }
+
+    /// <summary>Called between after-frame hooks and destroys; the desktop host draws here.</summary>
+    public Action? Render { get; set; }
+
+    /// <summary>Raised for every object as it is destroyed, so services can drop what they hold for it.</summary>
+    public event Action<SceneObject>? ObjectDestroyed;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Makes this engine the current one on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (clamped to the frame limit).</summary>
+    public void RunFrame(float dt)
+    {
+        _current = this;
+        int steps = Clock.BeginFrame(dt);
+        for (int s = 0; s < steps; s++) PhysicsStep();
+        RunStarts();
+        Clock.InPhysicsStep = false;
+        for (int i = 0; i < _frame.Count; i++)
+        {
+            Component c = _frame[i];
+            if (c.Started && c.IsActiveAndEnabled) c.InvokeFrame();
+        }
+        Routines.Update();
+        Tweens.Update(Clock.FrameDelta);
+        for (int i = 0; i < _afterFrame.Count; i++)
+        {
+            Component c = _afterFrame[i];
+            if (c.Started && c.IsActiveAndEnabled) c.InvokeAfterFrame();
+        }
+        Render?.Invoke();
+        EndFrame();
+        Input.EndFrame();
+    }
+
+    private void PhysicsStep()
+    {
+        Clock.InPhysicsStep = true;
+        for (int i = 0; i < _physicsStep.Count; i++)
+        {
+            Component c = _physicsStep[i];
+            if (c.Started && c.IsActiveAndEnabled) c.InvokePhysicsStep();
+        }
+        Physics.Step(Clock.FixedStep);
+        Clock.InPhysicsStep = false;
+    }
+
+    private void RunStarts()
+    {
+        // Starts can create components that need starting too: take them in batches until none is left.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                Component c = _startBatch[i];
+                c.StartQueued = false;
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // queued again when next enabled
+                c.InvokeFirstFrame();
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    private void EndFrame()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+        Scenes.ApplyPendingLoad();
+        if (_listsDirty)
+        {
+            _physicsStep.RemoveAll(static c => c.IsDestroyed);
+            _frame.RemoveAll(static c => c.IsDestroyed);
+            _afterFrame.RemoveAll(static c => c.IsDestroyed);
+            _listsDirty = false;
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        ComponentHooks h = c.Hooks;
+        if ((h & ComponentHooks.PhysicsStep) != 0) _physicsStep.Add(c);
+        if ((h & ComponentHooks.Frame) != 0) _frame.Add(c);
+        if ((h & ComponentHooks.AfterFrame) != 0) _afterFrame.Add(c);
+    }
+
+    internal void Unregister(Component c) => _listsDirty = true;
+
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        _startQueue.Add(c);
+    }
+
+    internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    internal void NotifyDestroyed(SceneObject obj)
+    {
+        Tweens.KillTarget(obj);
+        Physics.OnObjectDestroyed(obj);
+        ObjectDestroyed?.Invoke(obj);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        _current = this;
+        Scenes.UnloadAll();
+        Physics.Dispose();
+        IsDisposed = true;
+        _current = null;
+    }
+}

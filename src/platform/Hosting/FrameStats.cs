@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace BrickHaul.Platform;
+
+/// <summary>Frame timings and allocations of a run, printed as one JSON object by --stats.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _frameMs = new();
+    private long _allocFrames;
+    private long _allocated;
+    private long _frameStartTicks;
+    private long _frameAllocStart;
+
+    /// <summary>Frames before this count are warm-up: timed, but left out of the allocation figure.</summary>
+    public int WarmupFrames { get; init; } = 60;
+
+    public void BeginFrame()
+    {
+        _frameStartTicks = Stopwatch.GetTimestamp();
+        _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart;
+        if (_frameMs.Count >= WarmupFrames)
+        {
+            _allocated += allocated;
+            _allocFrames++;
+        }
+        _frameMs.Add((now - _frameStartTicks) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    public int Frames => _frameMs.Count;
+    public double MeanFrameMs => _frameMs.Count == 0 ? 0 : _frameMs.Average();
+
+    public double P99FrameMs
+    {
+        get
+        {
+            if (_frameMs.Count == 0) return 0;
+            var sorted = _frameMs.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        }
+    }
+
+    public double AllocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocated / _allocFrames;
+
+    /// <summary>Extra figures a scene or host adds to the report.</summary>
+    public Dictionary<string, double> Extra { get; } = new();
+
+    public string ToJson(Engine engine)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("gameSeconds", Math.Round(engine.Clock.Time, 4));
+            w.WriteNumber("physicsSteps", engine.Clock.PhysicsStepCount);
+            w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
+            w.WriteNumber("p99FrameMs", Math.Round(P99FrameMs, 4));
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
+            foreach (var kv in Extra) w.WriteNumber(kv.Key, Math.Round(kv.Value, 4));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

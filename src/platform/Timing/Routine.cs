@@ -1,0 +1,28 @@
+namespace BrickHaul.Platform;
+
+/// <summary>The handle of a timed routine started on a component.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+    internal IEnumerator<Wait> Body { get; }
+    internal double ResumeAt { get; set; }
+    internal long ResumeFrame { get; set; }
+
+    /// <summary>True until the routine has run to its end or been stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Body.Dispose();
+    }
+
+    internal void Finish() => IsRunning = false;
+}

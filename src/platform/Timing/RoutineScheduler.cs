@@ -1,0 +1,88 @@
+namespace BrickHaul.Platform;
+
+/// <summary>Runs timed routines once per frame, after the per-frame hooks.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Clock _clock;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineScheduler(Clock clock)
+    {
+        _clock = clock;
+    }
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator<Wait> body)
+    {
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot start a routine on '{owner.SceneObject.Name}': the object is inactive or destroyed.");
+        }
+        var routine = new Routine(owner, body);
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void Update()
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Routine r = _routines[i];
+            if (!r.IsRunning) continue;
+            if (r.ResumeFrame > _clock.FrameCount) continue;
+            if (r.ResumeAt > _clock.Time + Clock.Epsilon) continue;
+            Advance(r);
+        }
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            if (_routines[i].Owner.SceneObject == obj) _routines[i].Stop();
+        }
+    }
+
+    internal void StopAllOf(Component owner)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            if (_routines[i].Owner == owner) _routines[i].Stop();
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch
+        {
+            r.Stop();
+            throw;
+        }
+        if (!r.IsRunning) return; // stopped from inside its own body
+        if (!more)
+        {
+            r.Finish();
+            return;
+        }
+        Wait w = r.Body.Current;
+        if (w.IsFrame)
+        {
+            r.ResumeFrame = _clock.FrameCount + 1;
+            r.ResumeAt = 0;
+        }
+        else
+        {
+            r.ResumeFrame = _clock.FrameCount + 1;
+            r.ResumeAt = _clock.Time + w.Duration;
+        }
+    }
+}
