@@ -4,6 +4,7 @@ namespace BrickHaul.Platform;
 /// The runtime the game lives in: clock, scenes, components and their hooks, routines, tweens, physics
 /// and the platform services. A host advances it one frame at a time.
 /// </summary>
+/// <remarks>A subsystem that needs an engine-wide service adds it in its own partial file, created lazily.</remarks>
 public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? _current;
@@ -29,6 +30,9 @@ public sealed partial class Engine : IDisposable
         Prefs = PreferenceStore.Open(Options.DataDirectory, Log);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Shake = new ScreenShake(Random);
         Haptics = new NullHaptics();
         Analytics = new NullAnalytics();
     }
@@ -48,6 +52,9 @@ public sealed partial class Engine : IDisposable
     public PreferenceStore Prefs { get; }
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public ScreenShake Shake { get; }
     public IHaptics Haptics { get; set; }
     public IAnalytics Analytics { get; set; }
 
@@ -67,6 +74,7 @@ public sealed partial class Engine : IDisposable
     {
         _current = this;
         int steps = Clock.BeginFrame(dt);
+        Ui.Update();
         for (int s = 0; s < steps; s++) PhysicsStep();
         RunStarts();
         Clock.InPhysicsStep = false;
@@ -77,6 +85,8 @@ public sealed partial class Engine : IDisposable
         }
         Routines.Update();
         Tweens.Update(Clock.FrameDelta);
+        Audio.Update(Clock.FrameDelta);
+        Shake.Update(Clock.FrameDelta);
         for (int i = 0; i < _afterFrame.Count; i++)
         {
             Component c = _afterFrame[i];
