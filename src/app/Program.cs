@@ -35,6 +35,8 @@ public static class Program
             LogSink = line => error.WriteLine(line),
         };
         using var engine = new Engine(options);
+        engine.Haptics = new ShakeHaptics(engine.Shake);
+        engine.Analytics = new FileAnalytics(options.DataDirectory, engine.Log);
         GameScenes.Register(engine);
         engine.Scenes.LoadNow(GameScenes.Loading);
 
