@@ -37,17 +37,27 @@ public static class Program
         using var engine = new Engine(options);
         engine.Haptics = new ShakeHaptics(engine.Shake);
         engine.Analytics = new FileAnalytics(options.DataDirectory, engine.Log);
-        GameScenes.Register(engine);
-        engine.Scenes.LoadNow(GameScenes.Loading);
-
-        if (!cl.Headless)
+        try
         {
-            return DesktopHost.Run(engine, cl.Frames, cl.ScreenshotPath, error);
-        }
+            GameScenes.Register(engine);
+            engine.Scenes.LoadNow(GameScenes.Loading);
 
-        var host = new HeadlessHost(engine);
-        host.RunFrames(cl.Frames ?? 600);
-        if (cl.Stats) output.WriteLine(host.Stats.ToJson(engine));
-        return 0;
+            if (!cl.Headless)
+            {
+                return DesktopHost.Run(engine, cl.Frames, cl.ScreenshotPath, error);
+            }
+
+            var host = new HeadlessHost(engine);
+            host.RunFrames(cl.Frames ?? 600);
+            if (cl.Stats) output.WriteLine(host.Stats.ToJson(engine));
+            return 0;
+        }
+        catch (ContentException e)
+        {
+            // Broken content is the author's to fix: say what and where, and do not play on.
+            error.WriteLine("The game's content is broken and the game cannot start:");
+            error.WriteLine(e.Message);
+            return 1;
+        }
     }
 }

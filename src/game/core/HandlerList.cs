@@ -1,0 +1,40 @@
+namespace BrickHaul.Game.Core;
+
+/// <summary>
+/// An ordered list of handlers in which the same handler may stand more than once. Raising iterates a
+/// snapshot array that is rebuilt only after the list changed, so a raise allocates nothing and handlers
+/// added or removed during it take effect from the next raise.
+/// </summary>
+internal sealed class HandlerList<T> where T : Delegate
+{
+    private readonly List<T> _handlers = new();
+    private T[]? _snapshot = Array.Empty<T>();
+
+    public int Count => _handlers.Count;
+
+    public void Add(T? handler)
+    {
+        if (handler == null) return;
+        _handlers.Add(handler);
+        _snapshot = null;
+    }
+
+    /// <summary>Takes out the last occurrence; a handler that is not in the list leaves it unchanged.</summary>
+    public void Remove(T? handler)
+    {
+        if (handler == null) return;
+        int i = _handlers.LastIndexOf(handler);
+        if (i < 0) return;
+        _handlers.RemoveAt(i);
+        _snapshot = null;
+    }
+
+    public void Clear()
+    {
+        _handlers.Clear();
+        _snapshot = null;
+    }
+
+    /// <summary>The handlers as of now; the array is never changed after it is handed out.</summary>
+    public T[] Snapshot() => _snapshot ??= _handlers.ToArray();
+}
