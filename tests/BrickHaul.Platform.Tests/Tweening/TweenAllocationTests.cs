@@ -1,0 +1,50 @@
+namespace BrickHaul.Platform.Tests.Tweening;
+
+public class TweenAllocationTests
+{
+    private sealed class Faded : Component, IHasAlpha
+    {
+        public float Alpha { get; set; } = 1f;
+    }
+
+    [Fact]
+    public void Steady_state_of_every_kind_of_looping_tween_allocates_nothing()
+    {
+        using var te = new TestEngine();
+        var tweens = te.Engine.Tweens;
+        float f = 0f;
+        int i = 0;
+        Vec3 v = Vec3.Zero;
+        for (int k = 0; k < 4; k++)
+        {
+            var obj = te.Create("obj" + k);
+            Node n = obj.Node;
+            n.TweenMove(new Vec3(1f, 2f, 3f), 0.3f).SetLoops(-1, LoopType.Yoyo);
+            n.TweenLocalMoveY(2f, 0.2f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCubic);
+            n.TweenLocalRotate(new Vec3(0f, 90f, 0f), 0.4f).SetLoops(-1);
+            n.TweenScale(1.2f, 0.3f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutElastic);
+            n.TweenPunchScale(new Vec3(0.5f, 0.5f, 0.5f), 0.25f, 10, 1f).SetLoops(-1);
+            n.TweenShakeLocalPosition(0.1f, new Vec3(0.1f, 0.1f, 0.1f), 1, 0f, false, false).SetLoops(-1);
+            n.TweenLocalJump(new Vec3(0f, 0f, 3f), 1f, 2, 0.7f).SetLoops(-1);
+            obj.AddComponent<Faded>().TweenFade(0f, 0.2f).SetLoops(-1, LoopType.Yoyo);
+            obj.AddComponent<RectTransform>().TweenSize(new Vec2(5f, 5f), 0.5f).SetLoops(-1, LoopType.Yoyo);
+            tweens.To(() => f, x => f = x, 10f, 0.5f).SetLoops(-1).OnUpdate(() => { });
+            tweens.To(() => i, x => i = x, 10, 0.5f).SetLoops(-1);
+            tweens.To(() => v, x => v = x, Vec3.One, 0.5f).SetLoops(-1, LoopType.Yoyo);
+            tweens.Sequence()
+                .Append(n.TweenLocalMoveX(1f, 0.2f))
+                .Join(n.TweenScale(2f, 0.1f))
+                .AppendInterval(0.1f)
+                .AppendCallback(() => { })
+                .SetLoops(-1, LoopType.Yoyo);
+        }
+        te.Frames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 300; frame++) tweens.Update(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.Equal(52, tweens.Count);
+    }
+}
