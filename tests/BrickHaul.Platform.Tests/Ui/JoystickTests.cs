@@ -1,7 +1,6 @@
 using BrickHaul.Platform;
-using BrickHaul.Platform.Tests.Ui;
 
-namespace BrickHaul.Platform.Tests.Input;
+namespace BrickHaul.Platform.Tests.Ui;
 
 public class JoystickTests
 {
