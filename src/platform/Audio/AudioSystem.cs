@@ -11,7 +11,6 @@ public sealed class AudioSystem
     private readonly List<AudioSource> _playing = new();
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private IAudioDevice _device = SilentAudioDevice.Instance;
-    private string? _contentDirectory;
 
     internal AudioSystem(Engine engine)
     {
@@ -22,13 +21,6 @@ public sealed class AudioSystem
 
     /// <summary>The number of sources playing now.</summary>
     public int PlayingCount => _playing.Count;
-
-    /// <summary>The folder clip paths are relative to: the engine's content folder.</summary>
-    public string ContentDirectory
-    {
-        get => _contentDirectory ??= _engine.Options.ContentDirectory ?? FindContentDirectory();
-        set => _contentDirectory = value;
-    }
 
     /// <summary>Plays through <paramref name="device"/> from now on; sources that are playing carry on there.</summary>
     public void UseDevice(IAudioDevice device)
@@ -58,7 +50,7 @@ public sealed class AudioSystem
     /// </summary>
     public AudioClip? LoadClip(string path)
     {
-        string full = Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(ContentDirectory, path));
+        string full = Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(_engine.Content.RootDirectory, path));
         if (_clips.TryGetValue(full, out AudioClip? clip)) return clip;
         clip = AudioClip.Load(full, _engine.Log);
         _clips[full] = clip;
@@ -102,16 +94,5 @@ public sealed class AudioSystem
         }
         _playing.RemoveAt(last);
         removed.PlayingIndex = -1;
-    }
-
-    private static string FindContentDirectory()
-    {
-        // Next to the program when installed, else the repository's content folder above the build output.
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "data"))) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 }

@@ -78,11 +78,10 @@ public sealed class AudioClipLoadingTests : IDisposable
     [Fact]
     public void A_missing_file_logs_one_line_once_and_gives_no_clip_through_the_cache()
     {
-        using var t = new TestEngine();
-        t.Engine.Audio.ContentDirectory = _dir;
-        Assert.Null(t.Engine.Audio.LoadClip("sounds/gone.wav"));
-        Assert.Null(t.Engine.Audio.LoadClip("sounds/gone.wav"));
-        string line = Assert.Single(t.Engine.Log.Lines);
+        using var engine = new Engine(new EngineOptions { ContentDirectory = _dir });
+        Assert.Null(engine.Audio.LoadClip("sounds/gone.wav"));
+        Assert.Null(engine.Audio.LoadClip("sounds/gone.wav"));
+        string line = Assert.Single(engine.Log.Lines);
         Assert.Contains(Path.Combine(_dir, "sounds", "gone.wav"), line);
         Assert.Contains("does not exist", line);
     }
@@ -94,13 +93,12 @@ public sealed class AudioClipLoadingTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_dir, "sounds"));
         WriteWav("sounds/a.wav", new short[441]);
-        using var t = new TestEngine();
-        t.Engine.Audio.ContentDirectory = _dir;
+        using var engine = new Engine(new EngineOptions { ContentDirectory = _dir });
         Table? table = JsonSerializer.Deserialize<Table>("""{ "Clips": ["sounds/a.wav", "sounds/missing.wav", "sounds/a.wav"] }""");
         Assert.NotNull(table);
         Assert.Equal("a", table.Clips[0]?.Name);
         Assert.Null(table.Clips[1]);
         Assert.Same(table.Clips[0], table.Clips[2]);
-        Assert.Contains("missing.wav", Assert.Single(t.Engine.Log.Lines));
+        Assert.Contains("missing.wav", Assert.Single(engine.Log.Lines));
     }
 }

@@ -1,0 +1,171 @@
+using BrickHaul.Game.Core;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Audio;
+
+/// <summary>
+/// The one component that makes sound: effects from the sound table on a pool of reusable sources, and the
+/// dozer's engine loop on a source of its own. Lives for the whole run; a later copy removes itself.
+/// </summary>
+public sealed class SoundsController : Component
+{
+    private readonly string PREFS_SOUND_EFFECT_KEY = "soundEffect";
+
+    /// <summary>The controller's own switch for one-shot effects, read once at creation.</summary>
+    public bool SoundEffects { get; private set; }
+
+    private SoundsData? _soundsData;
+
+    /// <summary>Idle pooled sources; the most recently returned is reused first.</summary>
+    internal readonly Stack<AudioSource> _audioSourcesSfx = new();
+
+    public static SoundsController? Instance { get; private set; }
+
+    /// <summary>Pooled sources lent out to an effect, until clip length + 0.5 s after it started.</summary>
+    internal readonly List<AudioSource> _activeSources = new();
+
+    internal AudioSource? _truckSfxAudioSource;
+    private SoundEffect _truckSFX;
+
+    protected override void OnCreated()
+    {
+        if (Instance != null && !Instance.IsDestroyed && !Instance.Engine.IsDisposed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        LoadData();
+        Engine.Scenes.KeepAcrossLoads(RootOf(SceneObject));
+    }
+
+    protected override void OnFrame()
+    {
+        // A loop that is already sounding falls silent as soon as the player turns sound off.
+        if (Instance == this && _truckSfxAudioSource != null && !PlayerData.SoundOn) _truckSfxAudioSource.Volume = 0f;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void PlaySoundEffect(SoundType sound)
+    {
+        if (!PlayerData.SoundOn) return;
+        SoundEffect entry = GetSoundData(sound);
+        PlaySoundEffect(entry.Clip, entry.Volume, entry.playUnique, 1.0f);
+    }
+
+    /// <summary>Makes sure the engine loop exists and plays at full volume; the dozer calls it while driving.</summary>
+    public void PlayTruckSoundEffect()
+    {
+        if (!PlayerData.SoundOn)
+        {
+            if (_truckSfxAudioSource != null) _truckSfxAudioSource.Volume = 0f;
+            return;
+        }
+        if (_truckSFX.Clip == null) _truckSFX = GetSoundData(SoundType.Engine);
+        if (_truckSfxAudioSource == null)
+        {
+            if (_truckSFX.Clip == null || _truckSFX.Clip.Length == 0) return;
+            AudioClip? clip = _truckSFX.Clip[Engine.Random.Range(0, _truckSFX.Clip.Length)];
+            if (clip == null) Engine.Log.Error("AudioClip is null");
+            _truckSfxAudioSource = CreateAudioSource("OnShotAudio");
+            _truckSfxAudioSource.Clip = clip;
+            _truckSfxAudioSource.Loop = true;
+            _truckSfxAudioSource.Pitch = 1.25f;
+            _truckSfxAudioSource.Volume = _truckSFX.Volume;
+        }
+        _truckSfxAudioSource.Volume = _truckSFX.Volume;
+        if (!_truckSfxAudioSource.IsPlaying) _truckSfxAudioSource.Play();
+    }
+
+    /// <summary>Turns the engine loop down to 40 % (creating it first if needed); the dozer calls it while standing.</summary>
+    public void PauseTruckSoundEffect()
+    {
+        if (_truckSfxAudioSource == null) PlayTruckSoundEffect();
+        if (_truckSfxAudioSource != null) _truckSfxAudioSource.Volume = PlayerData.SoundOn ? _truckSFX.Volume * 0.4f : 0f;
+    }
+
+    private void LoadData()
+    {
+        // A game without a sound table plays silently; a broken one stops the game at start like any content.
+        bool present = File.Exists(Path.Combine(Engine.Content.RootDirectory, ContentStore.DataFolder, SoundsData.AssetName + ".json"));
+        _soundsData = present ? Engine.Content.LoadData<SoundsData>(SoundsData.AssetName) : null;
+        SoundEffects = Engine.Prefs.GetInt(PREFS_SOUND_EFFECT_KEY, 1) == 1;
+    }
+
+    private void SavePrefsData() => Engine.Prefs.SetInt(PREFS_SOUND_EFFECT_KEY, SoundEffects ? 1 : 0);
+
+    private void PlaySoundEffect(AudioClip?[]? clips, float volume, bool playUnique, float pitch)
+    {
+        if (!SoundEffects || clips == null || clips.Length == 0) return;
+        if (playUnique)
+        {
+            foreach (AudioClip? clip in clips)
+            {
+                if (clip == null) continue;
+                for (int i = 0; i < _activeSources.Count; i++)
+                {
+                    if (ReferenceEquals(_activeSources[i].Clip, clip)) return;
+                }
+            }
+        }
+        AudioClip? chosen = clips[Engine.Random.Range(0, clips.Length)];
+        if (chosen == null)
+        {
+            Engine.Log.Error("AudioClip is null");
+            return;
+        }
+        AudioSource source = GetAudioSource();
+        source.Clip = chosen;
+        source.Volume = Math.Clamp(Engine.Random.Range(0.8f * volume, 1.2f * volume), 0f, 1f);
+        source.Pitch = pitch;
+        source.Play();
+        _activeSources.Add(source);
+        StartRoutine(CacheAudioSource(source, chosen.Length));
+    }
+
+    private IEnumerator<Wait> CacheAudioSource(AudioSource source, float time)
+    {
+        yield return Wait.Seconds(time + 0.5f);
+        source.Clip = null;
+        _activeSources.Remove(source);
+        _audioSourcesSfx.Push(source);
+    }
+
+    private AudioSource GetAudioSource()
+    {
+        if (_audioSourcesSfx.Count == 0) _audioSourcesSfx.Push(CreateAudioSource("OnShotAudio"));
+        AudioSource source = _audioSourcesSfx.Pop();
+        source.Volume = 0.2f;
+        source.PlayOnAwake = false;
+        source.Loop = false;
+        return source;
+    }
+
+    private AudioSource CreateAudioSource(string name)
+    {
+        SceneObject child = SceneObject.Create(Engine, name, Node);
+        return child.AddComponent<AudioSource>();
+    }
+
+    private SoundEffect GetSoundData(SoundType sound)
+    {
+        SoundEffect[]? table = _soundsData?.m_SoundEffectArray;
+        if (table == null) return default;
+        for (int i = 0; i < table.Length; i++)
+        {
+            if (table[i].Type == sound) return table[i];
+        }
+        return default;
+    }
+
+    private static SceneObject RootOf(SceneObject obj)
+    {
+        Node n = obj.Node;
+        while (n.Parent != null) n = n.Parent;
+        return n.SceneObject;
+    }
+}
