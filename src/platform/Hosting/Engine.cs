@@ -120,7 +120,8 @@ public sealed partial class Engine : IDisposable
             {
                 Component c = _startBatch[i];
                 c.StartQueued = false;
-                if (c.Started || c.IsDestroyed) continue;
+                // An object already on its way out (a second copy of a single instance, say) never starts.
+                if (c.Started || c.IsDestroyed || c.SceneObject.DestroyPending) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when next enabled
                 c.InvokeFirstFrame();
             }

@@ -21,10 +21,27 @@ public sealed class InputState
     /// <summary>The window size in pixels, for the canvas.</summary>
     public Vec2 ScreenSize { get; set; } = new(540f, 960f);
 
+    /// <summary>The first gamepad's left stick as the device reports it, x right and y up, each in -1..1.</summary>
     public Vec2 GamepadLeftStick { get; set; }
 
     /// <summary>A joystick vector set by a script (headless runs, tests); overrides the devices while set.</summary>
     public Vec2? ScriptedJoystick { get; set; }
+
+    /// <summary>WASD and the arrow keys as a vector, x right and y up; diagonals have length 1, opposite keys cancel.</summary>
+    public Vec2 MoveKeys
+    {
+        get
+        {
+            float x = (IsKeyDown(Key.D) || IsKeyDown(Key.Right) ? 1f : 0f) - (IsKeyDown(Key.A) || IsKeyDown(Key.Left) ? 1f : 0f);
+            float y = (IsKeyDown(Key.W) || IsKeyDown(Key.Up) ? 1f : 0f) - (IsKeyDown(Key.S) || IsKeyDown(Key.Down) ? 1f : 0f);
+            if (x != 0f && y != 0f)
+            {
+                const float Diagonal = 0.70710677f;
+                return new Vec2(x * Diagonal, y * Diagonal);
+            }
+            return new Vec2(x, y);
+        }
+    }
 
     public bool IsKeyDown(Key key) => _keys[(int)key];
     public bool WasKeyPressed(Key key) => _pressed[(int)key];

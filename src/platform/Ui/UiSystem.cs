@@ -1,17 +1,212 @@
 namespace BrickHaul.Platform;
 
-/// <summary>Routes this frame's pointer input to the UI before any component runs.</summary>
+/// <summary>
+/// Lays the canvases out, routes this frame's pointer input to the UI before any component runs, and keeps
+/// the draw order for the painter. A press goes to the topmost element under the pointer that takes presses
+/// (a control, or a graphic marked as a raycast target); the control on it, or on one of its parents, keeps
+/// the pointer until release. A press that lands on the UI never reaches a control beneath it.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly Engine _engine;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<RectTransform> _drawOrder = new();
+    private readonly List<Selectable> _selectables = new();
+    private bool _canvasOrderDirty;
+    private Selectable? _captured;
 
     internal UiSystem(Engine engine)
     {
         _engine = engine;
     }
 
+    /// <summary>How wide text is; the desktop painter installs the real font's metrics.</summary>
+    public IFontMetrics FontMetrics { get; set; } = HeadlessFontMetrics.Instance;
+
+    /// <summary>The enabled canvases in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Every active element of every canvas in draw order (a parent before its children), as laid out last.</summary>
+    public IReadOnlyList<RectTransform> DrawOrder => _drawOrder;
+
+    /// <summary>The control holding the pointer, if any.</summary>
+    public Selectable? PressedControl => _captured;
+
+    /// <summary>Whether the pointer press now down landed on the UI (a control or a raycast target).</summary>
+    public bool PressLandedOnUi { get; private set; }
+
     internal void Update()
     {
-        _ = _engine;
+        Layout();
+        HandlePointer(_engine.Input);
+        float dt = _engine.Clock.FrameDelta;
+        for (int i = 0; i < _selectables.Count; i++) _selectables[i].UiUpdate(_engine.Input, dt);
+    }
+
+    /// <summary>Lays every canvas out for the window size in <see cref="InputState.ScreenSize"/>.</summary>
+    public void Layout()
+    {
+        if (_canvasOrderDirty) SortCanvases();
+        _drawOrder.Clear();
+        Vec2 window = _engine.Input.ScreenSize;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas canvas = _canvases[i];
+            canvas.FitTo(window);
+            Affine2 root = Affine2.Uniform(new Vec2(window.X * 0.5f, window.Y * 0.5f), canvas.ScaleFactor);
+            LayOut(canvas.RectTransform, canvas, root, root, 1f, true, true);
+        }
+    }
+
+    /// <summary>The topmost element under a window pixel (origin top left) that takes presses, as laid out last.</summary>
+    public RectTransform? HitTest(Vec2 windowPoint)
+    {
+        float h = _engine.Input.ScreenSize.Y;
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            RectTransform rt = _drawOrder[i];
+            if (!rt.GroupBlocksRaycasts) continue;
+            bool takesPresses = (rt.Graphic is { RaycastTarget: true } g && g.IsActiveAndEnabled)
+                || (rt.Selectable is { } s && s.IsActiveAndEnabled);
+            if (takesPresses && rt.ContainsWindowPoint(windowPoint, h)) return rt;
+        }
+        return null;
+    }
+
+    /// <summary>The control a press at a window pixel would reach; null when it reaches none (or lands on no UI).</summary>
+    public Selectable? ControlAt(Vec2 windowPoint)
+    {
+        RectTransform? hit = HitTest(windowPoint);
+        return hit == null ? null : ControlOf(hit);
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _canvasOrderDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void CanvasOrderChanged() => _canvasOrderDirty = true;
+
+    internal void AddSelectable(Selectable s)
+    {
+        if (!_selectables.Contains(s)) _selectables.Add(s);
+    }
+
+    internal void RemoveSelectable(Selectable s) => _selectables.Remove(s);
+
+    internal void CancelPress(Selectable s)
+    {
+        if (_captured != s) return;
+        _captured = null;
+        s.PointerCancel();
+    }
+
+    private void LayOut(RectTransform rt, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable)
+    {
+        rt.Canvas = canvas;
+        rt.Layout = layout;
+        rt.Drawn = drawn;
+        if (rt.Group is { } group && group.IsActiveAndEnabled)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+            interactable &= group.Interactable;
+        }
+        rt.GroupAlpha = alpha;
+        rt.GroupBlocksRaycasts = blocks;
+        rt.GroupInteractable = interactable;
+        _drawOrder.Add(rt);
+        LayOutChildren(rt.Node, canvas, layout, drawn, alpha, blocks, interactable);
+    }
+
+    private void LayOutChildren(Node node, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            Node child = node.GetChild(i);
+            if (!child.SceneObject.ActiveInHierarchy) continue;
+            RectTransform? rt = child.Rect;
+            if (rt != null && rt.OwnCanvas is { } nested && nested != canvas) continue; // drawn as its own canvas
+            rt?.Resync();
+
+            Vec3 p = child.LocalPosition;
+            Vec3 s = child.LocalScale;
+            Quat q = child.LocalRotation;
+            Affine2 childLayout = layout.Child(p, q, s.X, s.Y);
+            // Press feedback shrinks what is drawn about the pivot, while presses still land on the laid-out rectangle.
+            Affine2 childDrawn = drawn.Child(p, q, s.X, s.Y).Scaled(rt?.VisualScale ?? 1f);
+            if (rt != null) LayOut(rt, canvas, childLayout, childDrawn, alpha, blocks, interactable);
+            else LayOutChildren(child, canvas, childLayout, childDrawn, alpha, blocks, interactable);
+        }
+    }
+
+    private void HandlePointer(InputState input)
+    {
+        Vec2 p = input.PointerPosition;
+        if (input.PointerReleased && input.PointerDown)
+        {
+            // Let go and pressed again within one frame: finish the old press first.
+            Release(p);
+            Press(p);
+            return;
+        }
+        if (input.PointerPressed) Press(p);
+        if (_captured != null && input.PointerDown) _captured.PointerDrag(p);
+        if (input.PointerReleased) Release(p);
+        if (_captured != null && !CanInteract(_captured)) CancelPress(_captured);
+    }
+
+    private void Press(Vec2 p)
+    {
+        RectTransform? hit = HitTest(p);
+        PressLandedOnUi = hit != null;
+        if (hit == null) return;
+        Selectable? control = ControlOf(hit);
+        if (control == null || !CanInteract(control)) return;
+        _captured = control;
+        control.PointerDown(p);
+    }
+
+    private void Release(Vec2 p)
+    {
+        PressLandedOnUi = false;
+        Selectable? captured = _captured;
+        if (captured == null) return;
+        _captured = null;
+        captured.PointerUp(p, ControlAt(p) == captured);
+    }
+
+    /// <summary>The first enabled control at or above an element, up to its canvas.</summary>
+    private static Selectable? ControlOf(RectTransform hit)
+    {
+        for (Node? n = hit.Node; n != null; n = n.Parent)
+        {
+            RectTransform? rt = n.Rect;
+            if (rt?.Selectable is { } s && s.IsActiveAndEnabled) return s;
+            if (rt?.OwnCanvas != null) break;
+        }
+        return null;
+    }
+
+    private static bool CanInteract(Selectable s) => s.IsActiveAndEnabled && s.Interactable && s.RectTransform.GroupInteractable;
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable, so canvases of equal order keep the order they were enabled in.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+        _canvasOrderDirty = false;
     }
 }

@@ -1,0 +1,101 @@
+namespace BrickHaul.Platform;
+
+/// <summary>How a canvas fits the reference layout to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference rectangle fits the window: scale = min(width / 1080, height / 1920).</summary>
+    Fit,
+
+    /// <summary>A blend of matching the width and matching the height, by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+}
+
+/// <summary>
+/// The root of a UI tree. It scales the 1080 × 1920 reference layout to the window and spans the whole
+/// window, so elements anchored to an edge stay at that edge whatever the window's shape. Canvases draw in
+/// ascending <see cref="SortOrder"/>; the one drawn last takes pointer presses first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vec2 ReferenceSize = new(1080f, 1920f);
+
+    private int _sortOrder;
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Fit;
+
+    /// <summary>0 matches the width, 1 the height, in between a geometric blend of the two (MatchWidthOrHeight mode).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (IsActiveAndEnabled) Engine.Ui.CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>Window pixels per canvas unit, as laid out last.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas rectangle in canvas units: the window divided by the scale factor.</summary>
+    public Vec2 Size => RectTransform.SizeDelta;
+
+    public RectTransform RectTransform { get; private set; } = null!;
+
+    /// <summary>The scale factor for a window of the given size in pixels.</summary>
+    public static float ComputeScale(Vec2 window, CanvasScaleMode mode, float match)
+    {
+        if (window.X <= 0f || window.Y <= 0f) return 1f;
+        float sx = window.X / ReferenceSize.X;
+        float sy = window.Y / ReferenceSize.Y;
+        if (mode == CanvasScaleMode.Fit) return MathF.Min(sx, sy);
+        float t = Math.Clamp(match, 0f, 1f);
+        return MathF.Pow(2f, MathUtil.Lerp(MathF.Log2(sx), MathF.Log2(sy), t));
+    }
+
+    protected override void OnCreated()
+    {
+        RectTransform = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        RectTransform.OwnCanvas = this;
+    }
+
+    protected override void OnEnabled() => Engine.Ui.AddCanvas(this);
+
+    protected override void OnDisabled() => Engine.Ui.RemoveCanvas(this);
+
+    protected override void OnDestroyed()
+    {
+        if (RectTransform.OwnCanvas == this) RectTransform.OwnCanvas = null;
+    }
+
+    /// <summary>Spans the window: centred on it, scaled to it, sized to it in canvas units.</summary>
+    internal void FitTo(Vec2 window)
+    {
+        float scale = ComputeScale(window, ScaleMode, MatchWidthOrHeight);
+        ScaleFactor = scale;
+        RectTransform rt = RectTransform;
+        Vec2 size = new(window.X / scale, window.Y / scale);
+        if (rt.SizeDelta.X != size.X || rt.SizeDelta.Y != size.Y) rt.SizeDelta = size;
+        if (rt.AnchorMin.X != 0.5f || rt.AnchorMin.Y != 0.5f) rt.AnchorMin = new Vec2(0.5f, 0.5f);
+        if (rt.AnchorMax.X != 0.5f || rt.AnchorMax.Y != 0.5f) rt.AnchorMax = new Vec2(0.5f, 0.5f);
+        if (rt.Pivot.X != 0.5f || rt.Pivot.Y != 0.5f) rt.Pivot = new Vec2(0.5f, 0.5f);
+
+        // World space of the UI is window pixels with y up, so world positions of elements are screen points.
+        Vec3 centre = new(window.X * 0.5f, window.Y * 0.5f, 0f);
+        Vec3 scale3 = new(scale, scale, 1f);
+        Node node = Node;
+        if (node.Parent == null)
+        {
+            if (node.LocalPosition != centre) node.LocalPosition = centre;
+        }
+        else if (node.Position != centre)
+        {
+            node.Position = centre;
+        }
+        if (node.LocalScale != scale3) node.LocalScale = scale3;
+        if (!node.LocalRotation.Equals(Quat.Identity)) node.LocalRotation = Quat.Identity;
+    }
+}

@@ -1,0 +1,171 @@
+namespace BrickHaul.Platform.Tests.Timing;
+
+public sealed class RoutineTests : IDisposable
+{
+    private TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private sealed class Host : Component
+    {
+    }
+
+    private Host NewHost(string name = "Host", Node? parent = null) => _t.Create(name, parent).AddComponent<Host>();
+
+    [Theory]
+    [InlineData(0.1f, 1f, 10)]
+    [InlineData(0.02f, 0.5f, 25)]
+    [InlineData(0.3f, 1f, 4)]
+    [InlineData(1f / 60f, 1f, 60)]
+    [InlineData(0.1f, 0f, 1)]
+    [InlineData(0.1f, 0.05f, 1)]
+    public void A_wait_of_game_time_ends_on_the_first_frame_that_reaches_it(float frameTime, float seconds, long expectedFrame)
+    {
+        _t.Dispose();
+        _t = new TestEngine(frameTime: frameTime);
+        var resumedOn = new List<long>();
+        IEnumerator<Wait> Body()
+        {
+            resumedOn.Add(_t.Engine.Clock.FrameCount);
+            yield return Wait.Seconds(seconds);
+            resumedOn.Add(_t.Engine.Clock.FrameCount);
+        }
+
+        Routine r = NewHost().StartRoutine(Body());
+        Assert.Equal(new long[] { 0 }, resumedOn);
+
+        _t.Frames((int)expectedFrame + 3);
+
+        Assert.Equal(new long[] { 0, expectedFrame }, resumedOn);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void A_frame_wait_resumes_on_the_next_frame_once_per_frame()
+    {
+        var frames = new List<long>();
+        IEnumerator<Wait> Body()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return Wait.Frame;
+                frames.Add(_t.Engine.Clock.FrameCount);
+            }
+        }
+
+        NewHost().StartRoutine(Body());
+        _t.Frames(5);
+
+        Assert.Equal(new long[] { 1, 2, 3 }, frames);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_ends_the_routine_and_runs_its_finally()
+    {
+        var steps = new List<string>();
+        IEnumerator<Wait> Body()
+        {
+            try
+            {
+                while (true)
+                {
+                    steps.Add("step");
+                    yield return Wait.Seconds(0.02f);
+                }
+            }
+            finally
+            {
+                steps.Add("finally");
+            }
+        }
+
+        Host host = NewHost();
+        Routine r = host.StartRoutine(Body());
+        _t.Frames(2);
+        r.Stop();
+        r.Stop();
+        host.StopRoutine(null);
+        _t.Frames(3);
+
+        Assert.Equal(new[] { "step", "step", "step", "finally" }, steps);
+        Assert.False(r.IsRunning);
+    }
+
+    public enum Ending
+    {
+        Deactivated,
+        AncestorDeactivated,
+        Destroyed,
+        StopAll,
+    }
+
+    [Theory]
+    [InlineData(Ending.Deactivated)]
+    [InlineData(Ending.AncestorDeactivated)]
+    [InlineData(Ending.Destroyed)]
+    [InlineData(Ending.StopAll)]
+    public void A_routine_stops_with_its_object_and_does_not_come_back(Ending how)
+    {
+        SceneObject parent = _t.Create("Parent");
+        Host host = NewHost("Host", parent.Node);
+        int ticks = 0;
+        IEnumerator<Wait> Body()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return Wait.Frame;
+            }
+        }
+        Routine r = host.StartRoutine(Body());
+        _t.Frames(2);
+
+        switch (how)
+        {
+            case Ending.Deactivated: host.SceneObject.SetActive(false); break;
+            case Ending.AncestorDeactivated: parent.SetActive(false); break;
+            case Ending.Destroyed: SceneObject.Destroy(host.SceneObject); break;
+            default: host.StopAllRoutines(); break;
+        }
+        int atEnd = ticks;
+        _t.Frames(1);
+        parent.SetActive(true);
+        host.SceneObject.SetActive(true);
+        _t.Frames(3);
+
+        Assert.False(r.IsRunning);
+        // Destroy is deferred to the end of the frame, so the routine gets that one frame more.
+        Assert.Equal(how == Ending.Destroyed ? atEnd + 1 : atEnd, ticks);
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_an_inactive_object()
+    {
+        Host host = NewHost();
+        host.SceneObject.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Enumerable.Empty<Wait>().GetEnumerator()));
+    }
+
+    [Fact]
+    public void Waiting_allocates_nothing()
+    {
+        Host host = NewHost();
+        IEnumerator<Wait> Body()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05f);
+                yield return Wait.Frame;
+            }
+        }
+        for (int i = 0; i < 50; i++) host.StartRoutine(Body());
+        _t.Frames(30);
+
+        // The engine alone: the host keeps a growing list of frame times.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) _t.Engine.RunFrame(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}
