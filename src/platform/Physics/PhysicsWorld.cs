@@ -1,27 +1,280 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace BrickHaul.Platform;
 
-/// <summary>The rigid-body simulation, stepped at the fixed physics rate.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The rigid-body simulation, stepped at the fixed physics rate. Each step: nodes that game code moved
+/// place their bodies, forces and drag change velocities, the simulation runs, moving bodies write their
+/// poses to their nodes, the safety net catches bodies that left the town, and the trigger and collision
+/// hooks run.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Engine _engine;
+    private World? _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<IPhysicsStepListener> _listeners = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private int _substeps = 2;
+    private int _solverIterations = 6;
+    private int _relaxIterations = 2;
 
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
     }
 
+    /// <summary>Gravity in metres per second squared.</summary>
+    public Vec3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world != null) _world.Gravity = value.ToJ();
+        }
+    }
+
+    private Vec3 _gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Sub-steps of each fixed step; more make stacks stiffer and cost more.</summary>
+    public int Substeps
+    {
+        get => _substeps;
+        set
+        {
+            _substeps = Math.Clamp(value, 1, 16);
+            if (_world != null) _world.SubstepCount = _substeps;
+        }
+    }
+
+    /// <summary>Contact solver iterations per sub-step.</summary>
+    public int SolverIterations
+    {
+        get => _solverIterations;
+        set
+        {
+            _solverIterations = Math.Clamp(value, 1, 64);
+            if (_world != null) _world.SolverIterations = (_solverIterations, _relaxIterations);
+        }
+    }
+
+    /// <summary>Seconds a body must be nearly still before it falls asleep.</summary>
+    public float SleepDelay { get; set; } = 0.6f;
+
+    /// <summary>Friction of static colliders (those without a rigid body).</summary>
+    public float StaticFriction { get; set; } = 0.6f;
+
+    /// <summary>Bodies in the simulation (static, kinematic and dynamic).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Dynamic bodies that are awake.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                if (_bodies[i].J is { } j && j.MotionType != MotionType.Static && j.IsActive) n++;
+            }
+            return n;
+        }
+    }
+
+    public long StepCount { get; private set; }
+
+    /// <summary>Tells two colliders to pass through each other (or to collide again).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long key = PairKey(a, b);
+        if (ignore)
+        {
+            if (!_ignored.Add(key)) return;
+            a.IgnoreCount++;
+            b.IgnoreCount++;
+        }
+        else if (_ignored.Remove(key))
+        {
+            a.IgnoreCount--;
+            b.IgnoreCount--;
+        }
+    }
+
+    public bool IsIgnoring(Collider a, Collider b) => _ignored.Contains(PairKey(a, b));
+
     internal void Step(float dt)
     {
-        _ = _engine;
-        _ = dt;
+        if (_world == null || _bodies.Count == 0)
+        {
+            DispatchTriggerExitsOnly();
+            return;
+        }
+        StepCount++;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].BeforeSimulate(dt);
+        _contactQueue.Clear();
+        _world.Step(dt, multiThread: false);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        CatchStrays();
+        DispatchContacts();
     }
 
     internal void OnObjectDestroyed(SceneObject obj)
     {
+        // Colliders and bodies leave in their disabled hooks; a trigger exit follows at the next step.
         _ = obj;
     }
 
     public void Dispose()
     {
+        if (_world == null) return;
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            PhysicsBody b = _bodies[i];
+            b.J = null;
+            for (int c = 0; c < b.Colliders.Count; c++) b.Colliders[c].Shape = null;
+        }
+        _bodies.Clear();
+        _world.Dispose();
+        _world = null;
     }
+
+    internal World World => _world ??= CreateWorld();
+
+    internal void AddStepListener(IPhysicsStepListener listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
+    internal void RemoveStepListener(IPhysicsStepListener listener) => _listeners.Remove(listener);
+
+    internal JRigidBody CreateJitterBody() => World.CreateRigidBody();
+
+    internal void RemoveJitterBody(JRigidBody j)
+    {
+        if (_world != null && j.IsValid) _world.Remove(j);
+    }
+
+    internal void Register(PhysicsBody body)
+    {
+        if (body.Index >= 0) return;
+        body.Index = _bodies.Count;
+        _bodies.Add(body);
+    }
+
+    internal void Unregister(PhysicsBody body)
+    {
+        int i = body.Index;
+        if (i < 0) return;
+        int last = _bodies.Count - 1;
+        if (i != last)
+        {
+            PhysicsBody moved = _bodies[last];
+            _bodies[i] = moved;
+            moved.Index = i;
+        }
+        _bodies.RemoveAt(last);
+        body.Index = -1;
+    }
+
+    internal void MotionChanged(PhysicsBody body) => _ = body;
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body != null) return;
+        RigidBody? rb = OwnerOf(c, except: null);
+        PhysicsBody body = rb?.Body ?? new PhysicsBody(this, null, c.Node);
+        body.Colliders.Add(c);
+        c.Body = body;
+        body.Build();
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        PhysicsBody? body = c.Body;
+        if (body == null) return;
+        body.Colliders.Remove(c);
+        c.Body = null;
+        c.Shape = null;
+        body.Build();
+    }
+
+    internal void AddRigidBody(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        var body = new PhysicsBody(this, rb, rb.Node);
+        rb.Body = body;
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            Collider c = _scratchColliders[i];
+            if (!c.IsActiveAndEnabled || OwnerOf(c, except: null) != rb) continue;
+            if (c.Body is { } old)
+            {
+                old.Colliders.Remove(c);
+                c.Body = null;
+                c.Shape = null;
+                old.Build();
+            }
+            body.Colliders.Add(c);
+            c.Body = body;
+        }
+        _scratchColliders.Clear();
+        body.Build();
+    }
+
+    internal void RemoveRigidBody(RigidBody rb)
+    {
+        PhysicsBody? body = rb.Body;
+        if (body == null) return;
+        body.Remove();
+        rb.Body = null;
+        var orphans = new List<Collider>(body.Colliders);
+        body.Colliders.Clear();
+        foreach (Collider c in orphans)
+        {
+            c.Body = null;
+            c.Shape = null;
+            if (c.IsActiveAndEnabled) AddCollider(c);
+        }
+    }
+
+    internal void Rebuild(PhysicsBody body) => body.Build();
+
+    /// <summary>The rigid body a collider moves with: the nearest enabled one on its object or an ancestor.</summary>
+    private static RigidBody? OwnerOf(Collider c, RigidBody? except)
+    {
+        for (Node? n = c.Node; n != null; n = n.Parent)
+        {
+            IReadOnlyList<Component> comps = n.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && rb != except && rb.Body != null) return rb;
+            }
+        }
+        return null;
+    }
+
+    private World CreateWorld()
+    {
+        var world = new World
+        {
+            SubstepCount = _substeps,
+            SolverIterations = (_solverIterations, _relaxIterations),
+            Gravity = _gravity.ToJ(),
+            NarrowPhaseFilter = new ContactFilter(this),
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        return world;
+    }
+}
+
+/// <summary>Runs inside every physics step, after forces and drag, just before the simulation.</summary>
+internal interface IPhysicsStepListener
+{
+    void BeforeSimulate(float dt);
 }

@@ -1,0 +1,180 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace BrickHaul.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly HashSet<long> _ignored = new();
+
+    // Trigger overlaps of this step and of the one before; a pair missing now has left.
+    private List<TriggerPair> _triggers = new();
+    private List<TriggerPair> _previousTriggers = new();
+    private HashSet<long> _triggerKeys = new();
+    private HashSet<long> _previousTriggerKeys = new();
+
+    private readonly List<ContactStart> _contactQueue = new();
+    private readonly Collision _collision = new();
+
+    private readonly struct TriggerPair(Collider a, Collider b, long key)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly long Key = key;
+    }
+
+    private readonly struct ContactStart(PhysicsBody body1, PhysicsBody body2, ulong shape1, ulong shape2, Vec3 relative)
+    {
+        public readonly PhysicsBody Body1 = body1;
+        public readonly PhysicsBody Body2 = body2;
+        public readonly ulong Shape1 = shape1;
+        public readonly ulong Shape2 = shape2;
+
+        /// <summary>Body 2's velocity relative to body 1's.</summary>
+        public readonly Vec3 Relative = relative;
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>Called by the simulation for each pair of touching shapes; triggers note the overlap and push nothing.</summary>
+    private void OnTouch(ColliderShape a, ColliderShape b, float penetration)
+    {
+        if (penetration < -1e-3f) return;
+        long key = PairKey(a.Collider, b.Collider);
+        if (!_triggerKeys.Add(key)) return;
+        _triggers.Add(new TriggerPair(a.Collider, b.Collider, key));
+    }
+
+    internal void QueueContact(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
+        ref ContactData data = ref arbiter.Handle.Data;
+        Vec3 relative = (arbiter.Body2.Velocity - arbiter.Body1.Velocity).ToVec3();
+        _contactQueue.Add(new ContactStart(b1, b2, data.Key.Key1, data.Key.Key2, relative));
+    }
+
+    private void DispatchContacts()
+    {
+        DispatchTriggers();
+
+        // Hooks may add or remove bodies; contacts that started this step are all in the queue already.
+        for (int i = 0; i < _contactQueue.Count; i++)
+        {
+            ContactStart c = _contactQueue[i];
+            Collider? a = c.Body1.FindCollider(c.Shape1) ?? c.Body1.FindCollider(c.Shape2);
+            Collider? b = c.Body2.FindCollider(c.Shape2) ?? c.Body2.FindCollider(c.Shape1);
+            if (a == null || b == null) continue;
+            SendCollision(a, b, c.Relative);
+            if (a.Shape != null && b.Shape != null) SendCollision(b, a, -c.Relative);
+        }
+        _contactQueue.Clear();
+    }
+
+    private void DispatchTriggers()
+    {
+        // A pair whose moving side fell asleep is not tested any more, yet it is still inside: keep it.
+        for (int i = 0; i < _previousTriggers.Count; i++)
+        {
+            TriggerPair p = _previousTriggers[i];
+            if (_triggerKeys.Contains(p.Key)) continue;
+            if (p.A.Shape != null && p.B.Shape != null && p.A.Body!.IsStill && p.B.Body!.IsStill)
+            {
+                _triggerKeys.Add(p.Key);
+                _triggers.Add(p);
+            }
+        }
+        for (int i = 0; i < _previousTriggers.Count; i++)
+        {
+            TriggerPair p = _previousTriggers[i];
+            if (_triggerKeys.Contains(p.Key)) continue;
+            SendTrigger(p.A, p.B, ComponentHooks.TriggerExit);
+            SendTrigger(p.B, p.A, ComponentHooks.TriggerExit);
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            TriggerPair p = _triggers[i];
+            if (p.A.Shape == null || p.B.Shape == null) continue;
+            SendTrigger(p.A, p.B, ComponentHooks.TriggerStay);
+            if (p.A.Shape == null || p.B.Shape == null) continue;
+            SendTrigger(p.B, p.A, ComponentHooks.TriggerStay);
+        }
+        (_previousTriggers, _triggers) = (_triggers, _previousTriggers);
+        (_previousTriggerKeys, _triggerKeys) = (_triggerKeys, _previousTriggerKeys);
+        _triggers.Clear();
+        _triggerKeys.Clear();
+    }
+
+    /// <summary>With nothing left to simulate, pairs from the last step still owe their exits.</summary>
+    private void DispatchTriggerExitsOnly()
+    {
+        if (_previousTriggers.Count == 0) return;
+        DispatchTriggers();
+    }
+
+    private void SendTrigger(Collider self, Collider other, ComponentHooks hook)
+    {
+        SendTriggerTo(self.SceneObject, other, hook);
+        if (self.AttachedRigidBody is { } rb && rb.SceneObject != self.SceneObject) SendTriggerTo(rb.SceneObject, other, hook);
+    }
+
+    private static void SendTriggerTo(SceneObject target, Collider other, ComponentHooks hook)
+    {
+        IReadOnlyList<Component> comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if ((c.Hooks & hook) == 0 || !c.Started || !c.IsActiveAndEnabled) continue;
+            if (hook == ComponentHooks.TriggerStay) c.InvokeTriggerStay(other);
+            else c.InvokeTriggerExit(other);
+        }
+    }
+
+    private void SendCollision(Collider self, Collider other, Vec3 relative)
+    {
+        SendCollisionTo(self.SceneObject, other, relative);
+        if (self.AttachedRigidBody is { } rb && rb.SceneObject != self.SceneObject) SendCollisionTo(rb.SceneObject, other, relative);
+    }
+
+    private void SendCollisionTo(SceneObject target, Collider other, Vec3 relative)
+    {
+        IReadOnlyList<Component> comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if ((c.Hooks & ComponentHooks.CollisionEnter) == 0 || !c.Started || !c.IsActiveAndEnabled) continue;
+            _collision.Collider = other;
+            _collision.RigidBody = other.AttachedRigidBody;
+            _collision.RelativeVelocity = relative;
+            c.InvokeCollisionEnter(_collision);
+        }
+    }
+
+    /// <summary>Turns trigger contacts into overlaps and lets solid ones through.</summary>
+    private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+            if (!a.IsTrigger && !b.IsTrigger) return true;
+            world.OnTouch(a, b, penetration);
+            return false;
+        }
+    }
+
+    /// <summary>Skips pairs told to ignore each other before their shapes are tested.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (a.Collider.IgnoreCount == 0 || b.Collider.IgnoreCount == 0) return true;
+            return !world._ignored.Contains(PairKey(a.Collider, b.Collider));
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Jitter2.Dynamics;
+
+namespace BrickHaul.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<PhysicsBody> _strays = new();
+
+    /// <summary>A dynamic body below this height has fallen out of the town and is caught.</summary>
+    public float KillHeight { get; set; } = -20f;
+
+    /// <summary>A dynamic body further than this from the ground's centre (horizontally) is caught. Without a ground, from the origin.</summary>
+    public float BoundsRadius { get; set; } = 500f;
+
+    /// <summary>The town's ground: caught bodies are put back on it, at its edge. Without one they are parked (made inactive).</summary>
+    public Ground? Ground { get; internal set; }
+
+    /// <summary>How many bodies the safety net has caught.</summary>
+    public int CaughtCount { get; private set; }
+
+    private void CatchStrays()
+    {
+        Vec3 center = Ground?.TopCenter ?? Vec3.Zero;
+        float radius = Ground != null ? MathF.Max(BoundsRadius, Ground.Radius + 20f) : BoundsRadius;
+        float r2 = radius * radius;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
+            Vec3 p = j.Position.ToVec3();
+            float dx = p.X - center.X, dz = p.Z - center.Z;
+            if (p.Y < KillHeight || dx * dx + dz * dz > r2 || !JitterMath.IsFinite(p)) _strays.Add(b);
+        }
+        for (int i = 0; i < _strays.Count; i++) Catch(_strays[i]);
+        _strays.Clear();
+    }
+
+    private void Catch(PhysicsBody body)
+    {
+        if (body.J is not { } j || body.Rigid is not { } rb) return;
+        CaughtCount++;
+        Vec3 from = j.Position.ToVec3();
+        string name = MeshCollider.PathOf(rb.SceneObject);
+        if (Ground is not { } ground || !ground.IsActiveAndEnabled)
+        {
+            _engine.Log.Warning($"Physics: '{name}' left the town at {from}; there is no ground to put it back on, so it is parked (inactive).");
+            rb.SceneObject.SetActive(false);
+            return;
+        }
+
+        // Back on the ground, just inside the edge nearest to where it left, at rest and upright in yaw.
+        Vec3 c = ground.TopCenter;
+        Vec3 half = ground.HalfSize;
+        float margin = MathF.Min(2f, MathF.Min(half.X, half.Z) * 0.5f);
+        Vec3 spot = JitterMath.IsFinite(from) ? from : c;
+        float x = Math.Clamp(spot.X, c.X - half.X + margin, c.X + half.X - margin);
+        float z = Math.Clamp(spot.Z, c.Z - half.Z + margin, c.Z + half.Z - margin);
+        float lift = 0.05f;
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            body.Colliders[i].GetWorldBounds(out Vec3 min, out Vec3 max);
+            lift = MathF.Max(lift, (max.Y - min.Y) * 0.5f + 0.05f);
+        }
+        Quat upright = Quat.Euler(0f, rb.Node.Rotation.EulerAngles.Y, 0f);
+        Vec3 to = new(x, c.Y + lift, z);
+        rb.Node.Position = to;
+        rb.Node.Rotation = upright;
+        body.Teleport(j, rb.Node.Position, rb.Node.Rotation);
+        j.Velocity = Jitter2.LinearMath.JVector.Zero;
+        j.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        _engine.Log.Warning($"Physics: '{name}' left the town at {from}; put it back on the ground at {to}.");
+    }
+}

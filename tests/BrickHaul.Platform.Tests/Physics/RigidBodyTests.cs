@@ -1,0 +1,158 @@
+namespace BrickHaul.Platform.Tests.Physics;
+
+public class RigidBodyTests
+{
+    private const float Dt = Clock.FixedStep;
+
+    [Theory]
+    [InlineData(9f, 10f)]
+    [InlineData(0f, 10f)]
+    [InlineData(2.5f, -4f)]
+    [InlineData(500f, 3f)]
+    public void Drag_divides_velocity_by_one_plus_drag_times_dt_each_step(float drag, float speed)
+    {
+        using var f = new PhysicsFixture(ground: false);
+        RigidBody rb = f.Box("Body", new Vec3(0, 10, 0), Vec3.One).GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Drag = drag;
+        rb.AngularDrag = drag;
+        f.Steps(1);
+        rb.Velocity = new Vec3(speed, 0, 0);
+        rb.AngularVelocity = new Vec3(0, speed * 0.1f, 0);
+
+        f.Steps(1);
+
+        Assert.Equal(speed / (1f + drag * Dt), rb.Velocity.X, 4);
+        Assert.Equal(speed * 0.1f / (1f + drag * Dt), rb.AngularVelocity.Y, 4);
+        f.Steps(1);
+        Assert.Equal(speed / MathF.Pow(1f + drag * Dt, 2), rb.Velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 10f, 10f / 2f * Dt)]
+    [InlineData(ForceMode.Force, 500f, 36000f, 36000f / 500f * Dt)]
+    [InlineData(ForceMode.Acceleration, 500f, 3f, 3f * Dt)]
+    [InlineData(ForceMode.Impulse, 4f, 10f, 10f / 4f)]
+    [InlineData(ForceMode.VelocityChange, 50f, 1.5f, 1.5f)]
+    public void AddForce_changes_velocity_by_mode_and_mass_for_one_step(ForceMode mode, float mass, float amount, float expected)
+    {
+        using var f = new PhysicsFixture(ground: false);
+        RigidBody rb = f.Box("Body", new Vec3(0, 10, 0), Vec3.One, mass).GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        f.Steps(1);
+
+        rb.AddForce(new Vec3(amount, 0, 0), mode);
+        f.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+
+        // A continuous force lasts its one step: with no drag the body keeps the speed it reached.
+        f.Steps(3);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+        Assert.Equal(expected * 4 * Dt, rb.Node.Position.X, 3);
+    }
+
+    [Fact]
+    public void AddForce_rejects_a_non_finite_force_naming_the_object()
+    {
+        using var f = new PhysicsFixture(ground: false);
+        RigidBody rb = f.Box("Dozer", Vec3.Zero, Vec3.One).GetComponent<RigidBody>()!;
+        var e = Assert.Throws<ArgumentException>(() => rb.AddForce(new Vec3(float.NaN, 0, 0)));
+        Assert.Contains("Dozer", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = 0f);
+    }
+
+    [Theory]
+    [InlineData(RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ, true, false, true)]
+    [InlineData(RigidBodyConstraints.FreezeRotationY, false, true, false)]
+    [InlineData(RigidBodyConstraints.FreezeRotation, true, true, true)]
+    public void Frozen_rotation_axes_do_not_turn(RigidBodyConstraints constraints, bool xFrozen, bool yFrozen, bool zFrozen)
+    {
+        using var f = new PhysicsFixture(ground: false);
+        RigidBody rb = f.Box("Body", new Vec3(0, 10, 0), new Vec3(1, 2, 3)).GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.Constraints = constraints;
+        f.Steps(1);
+        rb.AngularVelocity = new Vec3(1f, 1f, 1f);
+        f.Steps(10);
+
+        Vec3 w = rb.AngularVelocity;
+        Assert.Equal(xFrozen, MathF.Abs(w.X) < 1e-5f);
+        Assert.Equal(yFrozen, MathF.Abs(w.Y) < 1e-5f);
+        Assert.Equal(zFrozen, MathF.Abs(w.Z) < 1e-5f);
+        if (constraints == RigidBodyConstraints.FreezeRotation) Assert.True(Quat.Angle(Quat.Identity, rb.Node.Rotation) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_dozer_like_body_with_frozen_tilt_does_not_tip_when_it_hits_a_wall()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Wall", new Vec3(0, 1, 6), new Vec3(8, 2, 1), mass: null);
+        SceneObject dozer = f.Box("Dozer", new Vec3(0, 0.6f, 0), new Vec3(2, 1.2f, 3), mass: 500f);
+        RigidBody rb = dozer.GetComponent<RigidBody>()!;
+        rb.Drag = 9f;
+        rb.AngularDrag = 500f;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        dozer.AddComponent<StepDriver>(d => d.OnStep = _ => rb.AddForce(dozer.Node.Forward * 60000f));
+
+        f.Seconds(3f);
+
+        Vec3 e = dozer.Node.Rotation.EulerAngles;
+        Assert.True(MathUtil.DeltaAngle(0f, e.X) is > -0.5f and < 0.5f, $"pitch {e.X}");
+        Assert.True(MathUtil.DeltaAngle(0f, e.Z) is > -0.5f and < 0.5f, $"roll {e.Z}");
+        Assert.InRange(dozer.Node.Position.Z, 3f, 4.6f); // pressed against the wall, not through it
+    }
+
+    [Fact]
+    public void MoveRotation_turns_a_dynamic_body_to_the_target_by_the_next_step_and_leaves_no_spin()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject box = f.Box("Dozer", new Vec3(0, 0.5f, 0), new Vec3(2, 1, 3), mass: 500f);
+        RigidBody rb = box.GetComponent<RigidBody>()!;
+        f.Seconds(0.5f);
+        Quat target = Quat.Euler(0f, 30f, 0f);
+        bool move = true;
+        box.AddComponent<StepDriver>(d => d.OnStep = _ =>
+        {
+            if (move) rb.MoveRotation(target);
+        });
+
+        f.Steps(2); // the hook starts on the second frame
+        Assert.True(Quat.Angle(target, box.Node.Rotation) < 0.05f, $"rotation {box.Node.Rotation.EulerAngles}");
+
+        move = false;
+        f.Steps(20);
+        Assert.True(Quat.Angle(target, box.Node.Rotation) < 0.5f, $"rotation drifted to {box.Node.Rotation.EulerAngles}");
+    }
+
+    [Fact]
+    public void A_body_at_rest_falls_asleep_and_wakes_when_asked()
+    {
+        using var f = new PhysicsFixture();
+        RigidBody rb = f.Box("Crate", new Vec3(0, 0.5f, 0), Vec3.One).GetComponent<RigidBody>()!;
+        f.Seconds(2f);
+        Assert.True(rb.IsSleeping);
+
+        rb.WakeUp();
+        f.Steps(1);
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void CenterOfMass_defaults_to_the_middle_of_the_solid_colliders_and_can_be_set()
+    {
+        using var f = new PhysicsFixture(ground: false);
+        SceneObject dozer = f.T.Create("Dozer");
+        dozer.Node.Position = new Vec3(0, 5, 0);
+        SceneObject blade = f.T.Create("Blade", dozer.Node);
+        blade.Node.LocalPosition = new Vec3(0, 0, 2);
+        blade.AddComponent<BoxCollider>();
+        dozer.AddComponent<BoxCollider>();
+        RigidBody rb = dozer.AddComponent<RigidBody>();
+
+        Assert.Equal(new Vec3(0, 0, 1), rb.CenterOfMass);
+        rb.CenterOfMass = new Vec3(0, -0.4f, 0);
+        Assert.Equal(new Vec3(0, 4.6f, 0), rb.WorldCenterOfMass);
+    }
+}

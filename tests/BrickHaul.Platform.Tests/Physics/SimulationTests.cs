@@ -1,0 +1,160 @@
+namespace BrickHaul.Platform.Tests.Physics;
+
+public class SimulationTests
+{
+    public static TheoryData<float, float> Drops => new()
+    {
+        { 0.2f, 2f },
+        { 1f, 2f },
+        { 1f, 20f },
+        { 3f, 12f },
+        { 0.3f, 19f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void Boxes_dropped_from_height_come_to_rest_on_the_ground(float size, float height)
+    {
+        using var f = new PhysicsFixture();
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) boxes.Add(f.Box("Box" + i, new Vec3(i * 4f - 6f, height + i, 0f), new Vec3(size, size, size), mass: 20f));
+
+        f.Seconds(5f);
+
+        foreach (SceneObject box in boxes)
+        {
+            Assert.InRange(box.Node.Position.Y, size * 0.5f - 0.03f, size * 0.5f + 0.03f);
+            Assert.True(box.GetComponent<RigidBody>()!.Velocity.Length < 0.05f);
+        }
+    }
+
+    [Fact]
+    public void A_stack_of_boxes_stands_still_without_creeping()
+    {
+        using var f = new PhysicsFixture();
+        var stack = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) stack.Add(f.Box("Brick" + i, new Vec3(0f, 0.25f + i * 0.5f, 0f), new Vec3(1f, 0.5f, 1f), mass: 10f));
+        f.Seconds(1f);
+        var settled = stack.ConvertAll(b => b.Node.Position);
+
+        f.Seconds(4f);
+
+        for (int i = 0; i < stack.Count; i++) Assert.True((stack[i].Node.Position - settled[i]).Length < 0.01f, $"brick {i} crept from {settled[i]} to {stack[i].Node.Position}");
+        Assert.True(stack[^1].GetComponent<RigidBody>()!.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_out_of_the_simulation_leaves_its_node_alone_and_comes_back_where_the_node_is(bool deactivateObject)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject part = f.Box("Part", new Vec3(0, 5, 0), Vec3.One);
+        RigidBody rb = part.GetComponent<RigidBody>()!;
+        f.Steps(5);
+
+        if (deactivateObject) part.SetActive(false);
+        else part.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(rb.IsInSimulation);
+
+        // Nothing pulls the node down while a tween carries it.
+        part.Node.Position = new Vec3(3, 8, 0);
+        f.Steps(10);
+        Assert.Equal(new Vec3(3, 8, 0), part.Node.Position);
+
+        if (deactivateObject) part.SetActive(true);
+        else part.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.True(rb.IsInSimulation);
+        f.Steps(1);
+        Assert.InRange(part.Node.Position.Y, 7.9f, 8f);
+        Assert.Equal(3f, part.Node.Position.X, 3);
+        f.Seconds(3f);
+        Assert.InRange(part.Node.Position.Y, 0.47f, 0.53f);
+        Assert.Equal(3f, part.Node.Position.X, 2);
+    }
+
+    [Fact]
+    public void A_static_collider_follows_its_node_and_a_box_resting_on_it_falls_when_it_moves_away()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject shelf = f.Box("Shelf", new Vec3(0, 3, 0), new Vec3(2, 0.2f, 2), mass: null);
+        SceneObject crate = f.Box("Crate", new Vec3(0, 3.6f, 0), Vec3.One);
+        f.Seconds(2f);
+        Assert.InRange(crate.Node.Position.Y, 3.55f, 3.65f);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping);
+
+        shelf.Node.Position = new Vec3(10, 3, 0);
+        f.Seconds(2f);
+
+        Assert.InRange(crate.Node.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_node_and_pushes_dynamic_bodies()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject pusher = f.Box("Pusher", new Vec3(-3, 0.5f, 0), Vec3.One, mass: 1f, kinematic: true);
+        SceneObject crate = f.Box("Crate", new Vec3(0, 0.5f, 0), Vec3.One);
+        float x = -3f;
+        pusher.AddComponent<StepDriver>(d => d.OnStep = _ => pusher.Node.Position = new Vec3(x += 0.05f, 0.5f, 0));
+
+        f.Steps(101); // the hook starts on the second frame: the pusher travels 5 m, to x = 2
+
+        Assert.Equal(x, pusher.Node.Position.X, 4);
+        Assert.Equal(2f, x, 3);
+        Assert.Equal(0.5f, pusher.Node.Position.Y, 3);
+        Assert.True(crate.Node.Position.X > 2.9f, $"crate at {crate.Node.Position}");
+    }
+
+    [Fact]
+    public void Colliders_on_children_move_with_their_rigid_body()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject body = f.T.Create("Cart");
+        body.Node.Position = new Vec3(0, 3, 0);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            SceneObject wheel = f.T.Create("Wheel", body.Node);
+            wheel.Node.LocalPosition = new Vec3(i * 1.5f, 0, 0);
+            wheel.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
+        }
+        RigidBody rb = body.AddComponent<RigidBody>(r => r.Mass = 10f);
+
+        f.Seconds(3f);
+
+        Assert.Equal(2, body.Node.ChildCount);
+        Assert.All(body.GetComponentInChildren<SphereCollider>() is { } s ? [s] : Array.Empty<SphereCollider>(), c => Assert.Same(rb, c.AttachedRigidBody));
+        Assert.InRange(body.Node.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_mesh_collider_wraps_its_mesh_and_falls_back_to_a_bounds_box_with_one_log_line()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject pillar = f.T.Create("Pillar");
+        pillar.Node.Position = new Vec3(-3, 4, 0);
+        pillar.Node.LocalScale = new Vec3(1, 3, 1);
+        pillar.AddComponent<MeshRenderer>(m => m.Shape = PrimitiveShape.Cylinder);
+        pillar.AddComponent<MeshCollider>();
+        pillar.AddComponent<RigidBody>();
+
+        SceneObject house = f.T.Create("House_1");
+        SceneObject bare = f.T.Create("Wall_3", house.Node);
+        bare.Node.Position = new Vec3(3, 4, 0);
+        SceneObject look = f.T.Create("Look", bare.Node);
+        look.Node.LocalScale = new Vec3(2, 1, 1);
+        look.AddComponent<MeshRenderer>();
+        MeshCollider fallback = bare.AddComponent<MeshCollider>();
+        bare.AddComponent<RigidBody>();
+        fallback.IsTrigger = false; // no change: still one line
+
+        f.Seconds(3f);
+
+        Assert.InRange(pillar.Node.Position.Y, 1.45f, 1.55f);
+        Assert.True(fallback.UsesBoundsBox);
+        Assert.InRange(bare.Node.Position.Y, 0.45f, 0.55f);
+        string line = Assert.Single(f.Engine.Log.Lines, l => l.Contains("mesh collider"));
+        Assert.Contains("House_1/Wall_3", line);
+        Assert.Contains("(2, 1, 1)", line);
+    }
+}
