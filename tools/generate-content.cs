@@ -1,0 +1,1150 @@
+// Generates the game's authored content: every template under content/templates and the level, pool,
+// collector, booster and planner assets under content/data. Deterministic: run it again and the files
+// come out byte for byte the same.
+//
+//   dotnet run tools/generate-content.cs            (from the repository root)
+//
+// The buildings are put together from a few archetypes (house, shop, tower, block) with per-building
+// dimensions, colours and details; the town is a fixed street plan with named lots that the
+// arrangements of the building pools fill. The level list and the booster prices are tuned here with a
+// small economy simulation that the run prints.
+
+using System.Globalization;
+using System.Text;
+
+string root = FindRoot();
+string templates = Path.Combine(root, "content", "templates");
+string data = Path.Combine(root, "content", "data");
+Directory.CreateDirectory(templates);
+Directory.CreateDirectory(data);
+
+var partCounts = new Dictionary<string, int>();
+foreach (Template t in Buildings.All().Concat(Props.All()))
+{
+    int parts = t.Root.Children.Count;
+    if (t.Name.StartsWith("Building_") && (parts < 12 || parts > 40)) throw new Exception($"{t.Name} has {parts} parts; a building needs 12 to 40.");
+    partCounts[t.Name] = parts;
+    Write(templates, t);
+}
+foreach (Template t in Fixtures.All()) Write(templates, t);
+
+Console.WriteLine("Part counts: " + string.Join(", ", partCounts.Select(kv => $"{kv.Key} {kv.Value}")));
+Data.WriteAll(data, partCounts);
+Town.CheckLayout(partCounts);
+
+static void Write(string dir, Template t) => File.WriteAllText(Path.Combine(dir, t.Name + ".json"), Json.Template(t));
+
+static string FindRoot()
+{
+    for (string? d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
+    {
+        if (File.Exists(Path.Combine(d, "BrickHaul.slnx"))) return d;
+    }
+    throw new Exception("Run from inside the repository.");
+}
+
+// ---------------------------------------------------------------------------------------------------
+// Scene-tree model and JSON output
+
+sealed record V(float X, float Y, float Z)
+{
+    public static V operator +(V a, V b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static readonly V Zero = new(0, 0, 0);
+    public static readonly V One = new(1, 1, 1);
+}
+
+sealed class Comp(string type, params (string Key, object Value)[] fields)
+{
+    public string Type { get; } = type;
+    public (string Key, object Value)[] Fields { get; } = fields;
+}
+
+sealed class N(string name)
+{
+    public string Name = name;
+    public string Tag = "Untagged";
+    public bool Active = true;
+    public V Pos = V.Zero;
+    public V Rot = V.Zero;
+    public V Scale = V.One;
+    public List<Comp> Comps = new();
+    public List<N> Children = new();
+
+    public N Add(N child)
+    {
+        Children.Add(child);
+        return child;
+    }
+}
+
+sealed record Template(string Name, N Root);
+
+static class Json
+{
+    public static string Template(Template t)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"name\": ").Append(Str(t.Name)).Append(",\n  \"root\": ");
+        Node(sb, t.Root, 1);
+        sb.Append("\n}\n");
+        return sb.ToString();
+    }
+
+    private static void Node(StringBuilder sb, N n, int depth)
+    {
+        string pad = new(' ', depth * 2), pad1 = new(' ', depth * 2 + 2);
+        sb.Append("{\n");
+        sb.Append(pad1).Append("\"name\": ").Append(Str(n.Name)).Append(",\n");
+        if (n.Tag != "Untagged") sb.Append(pad1).Append("\"tag\": ").Append(Str(n.Tag)).Append(",\n");
+        if (!n.Active) sb.Append(pad1).Append("\"active\": false,\n");
+        sb.Append(pad1).Append("\"position\": ").Append(Vec(n.Pos));
+        if (n.Rot != V.Zero) sb.Append(",\n").Append(pad1).Append("\"rotation\": ").Append(Vec(n.Rot));
+        if (n.Scale != V.One) sb.Append(",\n").Append(pad1).Append("\"scale\": ").Append(Vec(n.Scale));
+        if (n.Comps.Count > 0)
+        {
+            sb.Append(",\n").Append(pad1).Append("\"components\": [\n");
+            for (int i = 0; i < n.Comps.Count; i++)
+            {
+                Comp c = n.Comps[i];
+                sb.Append(pad1).Append("  { \"type\": ").Append(Str(c.Type)).Append(", \"fields\": {");
+                for (int f = 0; f < c.Fields.Length; f++)
+                {
+                    sb.Append(f == 0 ? " " : ", ").Append(Str(c.Fields[f].Key)).Append(": ").Append(Value(c.Fields[f].Value));
+                }
+                sb.Append(c.Fields.Length > 0 ? " } }" : "} }");
+                sb.Append(i < n.Comps.Count - 1 ? ",\n" : "\n");
+            }
+            sb.Append(pad1).Append(']');
+        }
+        if (n.Children.Count > 0)
+        {
+            sb.Append(",\n").Append(pad1).Append("\"children\": [\n");
+            for (int i = 0; i < n.Children.Count; i++)
+            {
+                sb.Append(pad1).Append("  ");
+                Node(sb, n.Children[i], depth + 2);
+                sb.Append(i < n.Children.Count - 1 ? ",\n" : "\n");
+            }
+            sb.Append(pad1).Append(']');
+        }
+        sb.Append('\n').Append(pad).Append('}');
+    }
+
+    public static string Value(object v) => v switch
+    {
+        string s => Str(s),
+        bool b => b ? "true" : "false",
+        V vec => Vec(vec),
+        float f => Num(f),
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        double d => Num((float)d),
+        (float x, float y) => $"[{Num(x)}, {Num(y)}]",
+        string[] arr => "[" + string.Join(", ", arr.Select(Str)) + "]",
+        _ => throw new Exception($"cannot write {v.GetType()}"),
+    };
+
+    public static string Vec(V v) => $"[{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]";
+
+    public static string Num(float f)
+    {
+        float r = MathF.Round(f, 3);
+        if (r == 0) r = 0; // no "-0"
+        return r.ToString("0.###", CultureInfo.InvariantCulture);
+    }
+
+    public static string Str(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+}
+
+// ---------------------------------------------------------------------------------------------------
+// Parts: every part of a building or prop is one node with a mesh and a collider
+
+static class P
+{
+    public static N Box(string name, V centre, V size, string colour)
+    {
+        var n = new N(name) { Pos = centre, Scale = size };
+        n.Comps.Add(new Comp("MeshRenderer", ("Shape", "Box"), ("Color", colour)));
+        n.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", V.One)));
+        return n;
+    }
+
+    /// <summary>A ramp: full height on the side it faces away from, sloping down towards <paramref name="downTowards"/>.</summary>
+    public static N Wedge(string name, V centre, V size, string colour, char downTowards)
+    {
+        // The unit wedge is full height at −Z and slopes down to +Z.
+        V rot = downTowards switch
+        {
+            '+' => V.Zero,                 // down towards +Z
+            '-' => new V(0, 180, 0),       // down towards −Z
+            'r' => new V(0, 90, 0),        // down towards +X
+            'l' => new V(0, 270, 0),       // down towards −X
+            _ => throw new ArgumentException("direction"),
+        };
+        // Rotating by 90° swaps the footprint's axes, so the scale is given in the wedge's own frame.
+        V scale = downTowards is 'r' or 'l' ? new V(size.Z, size.Y, size.X) : size;
+        var n = new N(name) { Pos = centre, Rot = rot, Scale = scale };
+        n.Comps.Add(new Comp("MeshRenderer", ("Shape", "Wedge"), ("Color", colour)));
+        n.Comps.Add(new Comp("MeshCollider", ("Convex", true)));
+        return n;
+    }
+
+    /// <summary>An upright round piece (cylinder, sphere, cone) with a convex hull collider.</summary>
+    public static N Round(string name, string shape, V centre, V size, string colour, V? rot = null)
+    {
+        var n = new N(name) { Pos = centre, Scale = size, Rot = rot ?? V.Zero };
+        n.Comps.Add(new Comp("MeshRenderer", ("Shape", shape), ("Color", colour)));
+        n.Comps.Add(new Comp("MeshCollider", ("Convex", true)));
+        return n;
+    }
+
+    /// <summary>A mesh without a collider, for models that a single body collider covers.</summary>
+    public static N Look(string name, string shape, V centre, V size, string colour, V? rot = null)
+    {
+        var n = new N(name) { Pos = centre, Scale = size, Rot = rot ?? V.Zero };
+        n.Comps.Add(new Comp("MeshRenderer", ("Shape", shape), ("Color", colour)));
+        return n;
+    }
+
+    public static N Anchor(string name, V pos) => new(name) { Pos = pos };
+}
+
+// ---------------------------------------------------------------------------------------------------
+// Colour families
+
+sealed record Palette(string Wall, string Alt, string Trim, string Roof);
+
+static class Pal
+{
+    public const string Glass = "#CFE8F6";
+    public const string GlassDark = "#9CC7E3";
+    public const string Door = "#6B4430";
+    public const string Metal = "#B9BCC2";
+    public const string Concrete = "#D8D2C6";
+
+    public static readonly Palette Blue = new("#5E8FE8", "#8DB0F2", "#2D58B0", "#22407A");
+    public static readonly Palette Pink = new("#F08CA4", "#F7B6C6", "#C4445F", "#8A2C43");
+    public static readonly Palette Green = new("#6DC08A", "#9DD8B0", "#2F8A58", "#1E5C3A");
+    public static readonly Palette Yellow = new("#F2C455", "#F8DD93", "#C7892B", "#8A5B1E");
+    // White buildings yield the red bricks: white walls with red trim and roofs tie the two together.
+    public static readonly Palette White = new("#F4F1EB", "#E3DDD3", "#B83A32", "#8F2620");
+}
+
+// ---------------------------------------------------------------------------------------------------
+// Building archetypes
+
+sealed class Shape
+{
+    public float W = 4, D = 4;          // footprint along x and z
+    public int Floors = 1;
+    public float FloorH = 1.8f;
+    public float Wall = 0.3f;
+    public float Slab = 0.25f;
+    public int FrontWindows = 2;        // per upper floor; the ground floor has a door between windows
+    public bool SideWindows = true;
+    public Func<int, Palette>? FloorPalette;
+}
+
+sealed class Builder
+{
+    private readonly N _root;
+    private readonly Dictionary<string, int> _names = new();
+
+    public Builder(string name, bool demolishable = true)
+    {
+        _root = new N(name);
+        if (demolishable) _root.Comps.Add(new Comp("DemolishableObject"));
+    }
+
+    public Template Done() => new(_root.Name, _root);
+
+    public N Add(N part)
+    {
+        // Part names are renamed when a building is placed; unique names keep the template readable.
+        _names.TryGetValue(part.Name, out int n);
+        _names[part.Name] = n + 1;
+        if (n > 0) part.Name += "_" + (n + 1);
+        return _root.Add(part);
+    }
+
+    public float Y(Shape s, int floor) => floor * (s.FloorH + s.Slab);
+
+    /// <summary>Four walls of one floor; returns the floor's base height.</summary>
+    public float Walls(Shape s, int f, Palette p)
+    {
+        float y = Y(s, f), h = s.FloorH, t = s.Wall;
+        string wall = f % 2 == 0 ? p.Wall : p.Alt;
+        Add(P.Box($"F{f + 1}_WallFront", new V(0, y + h / 2, -s.D / 2 + t / 2), new V(s.W, h, t), wall));
+        Add(P.Box($"F{f + 1}_WallBack", new V(0, y + h / 2, s.D / 2 - t / 2), new V(s.W, h, t), wall));
+        Add(P.Box($"F{f + 1}_WallLeft", new V(-s.W / 2 + t / 2, y + h / 2, 0), new V(t, h, s.D - 2 * t), wall));
+        Add(P.Box($"F{f + 1}_WallRight", new V(s.W / 2 - t / 2, y + h / 2, 0), new V(t, h, s.D - 2 * t), wall));
+        return y;
+    }
+
+    public void Slab(Shape s, int f, string colour, float overhang = 0)
+    {
+        float y = Y(s, f) + s.FloorH + s.Slab / 2;
+        Add(P.Box($"F{f + 1}_Slab", new V(0, y, 0), new V(s.W + overhang, s.Slab, s.D + overhang), colour));
+    }
+
+    /// <summary>Windows on the front face of a floor, spread evenly; with a door on the ground floor.</summary>
+    public void FrontWindows(Shape s, int f, int count, bool door, float winW = 0.7f, float winH = 0.8f, string glass = Pal.Glass)
+    {
+        float y = Y(s, f), z = -s.D / 2 - 0.04f;
+        int slots = count + (door ? 1 : 0);
+        int doorSlot = door ? slots / 2 : -1;
+        for (int i = 0; i < slots; i++)
+        {
+            float x = -s.W / 2 + s.W * (i + 0.5f) / slots;
+            if (i == doorSlot) Add(P.Box("Door", new V(x, y + 0.55f, z), new V(0.75f, 1.1f, 0.08f), Pal.Door));
+            else Add(P.Box($"F{f + 1}_Window", new V(x, y + s.FloorH * 0.55f, z), new V(winW, winH, 0.08f), glass));
+        }
+    }
+
+    public void SideWindows(Shape s, int f, float winW = 0.7f)
+    {
+        float y = Y(s, f) + s.FloorH * 0.55f;
+        Add(P.Box($"F{f + 1}_WindowLeft", new V(-s.W / 2 - 0.04f, y, 0), new V(0.08f, 0.8f, winW), Pal.Glass));
+        Add(P.Box($"F{f + 1}_WindowRight", new V(s.W / 2 + 0.04f, y, 0), new V(0.08f, 0.8f, winW), Pal.Glass));
+    }
+
+    /// <summary>A glass band across the front of a floor, as office towers have.</summary>
+    public void WindowBand(Shape s, int f, string glass = Pal.GlassDark)
+    {
+        float y = Y(s, f) + s.FloorH * 0.55f;
+        Add(P.Box($"F{f + 1}_Glazing", new V(0, y, -s.D / 2 - 0.04f), new V(s.W - 0.7f, s.FloorH * 0.55f, 0.08f), glass));
+    }
+
+    /// <summary>A gabled roof over the top slab: two ramps meeting at a ridge along x.</summary>
+    public float Gable(Shape s, float height, string colour, float overhang = 0.4f)
+    {
+        float y = Y(s, s.Floors - 1) + s.FloorH + s.Slab;
+        float w = s.W + overhang, d = s.D + overhang;
+        Add(P.Wedge("Roof_Front", new V(0, y + height / 2, -d / 4), new V(w, height, d / 2), colour, '-'));
+        Add(P.Wedge("Roof_Back", new V(0, y + height / 2, d / 4), new V(w, height, d / 2), colour, '+'));
+        return y + height;
+    }
+
+    /// <summary>A low wall round the edge of a flat roof.</summary>
+    public void Parapet(Shape s, string colour, float h = 0.35f)
+    {
+        float y = Y(s, s.Floors - 1) + s.FloorH + s.Slab + h / 2, t = 0.2f;
+        Add(P.Box("Parapet_Front", new V(0, y, -s.D / 2 + t / 2), new V(s.W, h, t), colour));
+        Add(P.Box("Parapet_Back", new V(0, y, s.D / 2 - t / 2), new V(s.W, h, t), colour));
+        Add(P.Box("Parapet_Left", new V(-s.W / 2 + t / 2, y, 0), new V(t, h, s.D - 2 * t), colour));
+        Add(P.Box("Parapet_Right", new V(s.W / 2 - t / 2, y, 0), new V(t, h, s.D - 2 * t), colour));
+    }
+
+    public float RoofTop(Shape s) => Y(s, s.Floors - 1) + s.FloorH + s.Slab;
+
+    /// <summary>A chimney against the right gable end, from the ground to above the eaves.</summary>
+    public void Chimney(Shape s, float top, string colour)
+    {
+        Add(P.Box("Chimney", new V(s.W / 2 + 0.3f, top / 2, s.D * 0.15f), new V(0.6f, top, 0.6f), colour));
+    }
+}
+
+static class Arch
+{
+    /// <summary>A family house: walls per floor, windows, a door, a gabled roof, maybe a chimney and a porch.</summary>
+    public static Template House(string name, Palette p, Shape s, float roofH, bool chimney, bool porch = false)
+    {
+        var b = new Builder(name);
+        for (int f = 0; f < s.Floors; f++)
+        {
+            Palette fp = s.FloorPalette?.Invoke(f) ?? p;
+            b.Walls(s, f, fp);
+            b.FrontWindows(s, f, f == 0 ? Math.Max(1, s.FrontWindows - (s.W < 4.2f ? 1 : 0)) : s.FrontWindows, door: f == 0);
+            if (s.SideWindows) b.SideWindows(s, f);
+            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.4f : 0);
+        }
+        float top = b.Gable(s, roofH, p.Roof);
+        if (chimney) b.Chimney(s, top - 0.2f, p.Trim);
+        if (porch)
+        {
+            // A little roof over the door, resting on two posts.
+            float z = -s.D / 2 - 0.6f;
+            b.Add(P.Box("Porch_PostLeft", new V(-0.7f, 0.7f, z - 0.35f), new V(0.15f, 1.4f, 0.15f), p.Trim));
+            b.Add(P.Box("Porch_PostRight", new V(0.7f, 0.7f, z - 0.35f), new V(0.15f, 1.4f, 0.15f), p.Trim));
+            b.Add(P.Wedge("Porch_Roof", new V(0, 1.55f, z), new V(1.8f, 0.3f, 1.2f), p.Roof, '-'));
+        }
+        return b.Done();
+    }
+
+    /// <summary>A shop: a tall glazed ground floor between pillars, an awning and a sign, then upper floors and a flat roof.</summary>
+    public static Template Shop(string name, Palette p, Shape s, int upperFloors, string signColour, bool awning = true, string? roofExtra = null)
+    {
+        var b = new Builder(name);
+        float h = 2.3f, t = s.Wall, zf = -s.D / 2 + t / 2;
+        var ground = new Shape { W = s.W, D = s.D, Floors = 1, FloorH = h, Wall = t, Slab = s.Slab };
+        float inner = s.W - 1.0f;
+        b.Add(P.Box("Shop_PillarLeft", new V(-s.W / 2 + 0.25f, h / 2, zf), new V(0.5f, h, t), p.Trim));
+        b.Add(P.Box("Shop_PillarRight", new V(s.W / 2 - 0.25f, h / 2, zf), new V(0.5f, h, t), p.Trim));
+        b.Add(P.Box("Shop_Base", new V(0, 0.25f, zf), new V(inner, 0.5f, t), p.Wall));
+        b.Add(P.Box("Shop_Window", new V(0, 0.5f + (h - 0.95f) / 2, zf), new V(inner, h - 0.95f, 0.12f), Pal.Glass));
+        b.Add(P.Box("Shop_Lintel", new V(0, h - 0.225f, zf), new V(inner, 0.45f, t), p.Wall));
+        b.Add(P.Box("Shop_WallBack", new V(0, h / 2, s.D / 2 - t / 2), new V(s.W, h, t), p.Wall));
+        b.Add(P.Box("Shop_WallLeft", new V(-s.W / 2 + t / 2, h / 2, 0), new V(t, h, s.D - 2 * t), p.Wall));
+        b.Add(P.Box("Shop_WallRight", new V(s.W / 2 - t / 2, h / 2, 0), new V(t, h, s.D - 2 * t), p.Wall));
+        if (s.SideWindows) b.SideWindows(ground, 0, 0.9f);
+        b.Add(P.Box("Shop_Slab", new V(0, h + s.Slab / 2, 0), new V(s.W + 0.2f, s.Slab, s.D + 0.2f), p.Trim));
+        if (awning) b.Add(P.Wedge("Awning", new V(0, h - 0.2f, -s.D / 2 - 0.55f), new V(inner + 0.4f, 0.4f, 1.1f), p.Roof, '-'));
+
+        // Upper floors sit on the shop's slab.
+        var up = new Shape { W = s.W, D = s.D, Floors = upperFloors, FloorH = s.FloorH, Wall = t, Slab = s.Slab };
+        float baseY = h + s.Slab;
+        for (int f = 0; f < upperFloors; f++)
+        {
+            float y = baseY + f * (s.FloorH + s.Slab);
+            string wall = f % 2 == 0 ? p.Alt : p.Wall;
+            b.Add(P.Box($"F{f + 2}_WallFront", new V(0, y + s.FloorH / 2, zf), new V(s.W, s.FloorH, t), wall));
+            b.Add(P.Box($"F{f + 2}_WallBack", new V(0, y + s.FloorH / 2, s.D / 2 - t / 2), new V(s.W, s.FloorH, t), wall));
+            b.Add(P.Box($"F{f + 2}_WallLeft", new V(-s.W / 2 + t / 2, y + s.FloorH / 2, 0), new V(t, s.FloorH, s.D - 2 * t), wall));
+            b.Add(P.Box($"F{f + 2}_WallRight", new V(s.W / 2 - t / 2, y + s.FloorH / 2, 0), new V(t, s.FloorH, s.D - 2 * t), wall));
+            for (int i = 0; i < s.FrontWindows; i++)
+            {
+                float x = -s.W / 2 + s.W * (i + 0.5f) / s.FrontWindows;
+                b.Add(P.Box($"F{f + 2}_Window", new V(x, y + s.FloorH * 0.55f, -s.D / 2 - 0.04f), new V(0.7f, 0.8f, 0.08f), Pal.Glass));
+            }
+            b.Add(P.Box($"F{f + 2}_Slab", new V(0, y + s.FloorH + s.Slab / 2, 0), new V(s.W, s.Slab, s.D), p.Trim));
+        }
+        float top = baseY + upperFloors * (s.FloorH + s.Slab);
+        // The sign stands on the front edge of the roof so it reads from the street.
+        b.Add(P.Box("Sign", new V(0, top + 0.4f, -s.D / 2 + 0.15f), new V(s.W * 0.6f, 0.8f, 0.2f), signColour));
+        b.Add(P.Box("Roof_Cap", new V(0, top + 0.1f, 0.2f), new V(s.W - 0.4f, 0.2f, s.D - 0.8f), p.Roof));
+        if (roofExtra == "vent") b.Add(P.Box("Roof_Vent", new V(s.W * 0.2f, top + 0.45f, s.D * 0.2f), new V(0.8f, 0.5f, 0.8f), Pal.Metal));
+        return b.Done();
+    }
+
+    /// <summary>A tower: many floors of walls, windows or glazing, and something on the roof.</summary>
+    public static Template Tower(string name, Palette p, Shape s, string top, bool glazed, bool sideWindowsEveryOther = false)
+    {
+        var b = new Builder(name);
+        for (int f = 0; f < s.Floors; f++)
+        {
+            Palette fp = s.FloorPalette?.Invoke(f) ?? p;
+            b.Walls(s, f, fp);
+            if (f == 0) b.FrontWindows(s, 0, s.FrontWindows, door: true);
+            else if (glazed) b.WindowBand(s, f);
+            else b.FrontWindows(s, f, s.FrontWindows, door: false);
+            if (sideWindowsEveryOther && f % 2 == 1) b.SideWindows(s, f);
+            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.3f : 0.1f);
+        }
+        float y = b.RoofTop(s);
+        switch (top)
+        {
+            case "tank":
+                b.Add(P.Round("WaterTank", "Cylinder", new V(s.W * 0.15f, y + 0.6f, s.D * 0.1f), new V(1.2f, 1.2f, 1.2f), Pal.Metal));
+                b.Add(P.Round("WaterTank_Lid", "Cone", new V(s.W * 0.15f, y + 1.45f, s.D * 0.1f), new V(1.3f, 0.5f, 1.3f), p.Roof));
+                break;
+            case "antenna":
+                b.Add(P.Box("Roof_Block", new V(0, y + 0.4f, 0.3f), new V(s.W * 0.5f, 0.8f, s.D * 0.45f), p.Trim));
+                b.Add(P.Round("Antenna", "Cylinder", new V(0, y + 0.8f + 1.1f, 0.3f), new V(0.12f, 2.2f, 0.12f), Pal.Metal));
+                break;
+            case "gable":
+                b.Gable(s, 1.4f, p.Roof, 0.3f);
+                break;
+            case "dome":
+                b.Add(P.Round("Dome", "Sphere", new V(0, y + 0.2f, 0), new V(s.W * 0.7f, s.W * 0.7f, s.D * 0.7f), p.Roof));
+                break;
+        }
+        return b.Done();
+    }
+
+    /// <summary>An apartment block: wide, a few floors, balconies on the upper floors and a stair house on the roof.</summary>
+    public static Template Block(string name, Palette p, Shape s, bool balconies, string roof = "stairs")
+    {
+        var b = new Builder(name);
+        for (int f = 0; f < s.Floors; f++)
+        {
+            Palette fp = s.FloorPalette?.Invoke(f) ?? p;
+            b.Walls(s, f, fp);
+            b.FrontWindows(s, f, s.FrontWindows - (f == 0 ? 1 : 0), door: f == 0);
+            if (s.SideWindows) b.SideWindows(s, f);
+            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.3f : 0);
+            if (balconies && f > 0)
+            {
+                // Under the outer windows: a slab with a rail on its front edge.
+                float y = b.Y(s, f);
+                foreach (float x in new[] { -s.W / 2 + s.W * 0.5f / s.FrontWindows, s.W / 2 - s.W * 0.5f / s.FrontWindows })
+                {
+                    b.Add(P.Box($"F{f + 1}_Balcony", new V(x, y + 0.075f, -s.D / 2 - 0.35f), new V(1.2f, 0.15f, 0.7f), fp.Trim));
+                    b.Add(P.Box($"F{f + 1}_BalconyRail", new V(x, y + 0.15f + 0.25f, -s.D / 2 - 0.65f), new V(1.2f, 0.5f, 0.1f), fp.Trim));
+                }
+            }
+        }
+        float top = b.RoofTop(s);
+        if (roof == "stairs") b.Add(P.Box("Roof_StairHouse", new V(s.W * 0.25f, top + 0.6f, s.D * 0.1f), new V(1.4f, 1.2f, 1.4f), p.Alt));
+        else if (roof == "gable") b.Gable(s, 1.5f, p.Roof, 0.4f);
+        return b.Done();
+    }
+
+    /// <summary>A town hall: a block with columns along its front and a pediment over them.</summary>
+    public static Template Hall(string name, Palette p, Shape s)
+    {
+        var b = new Builder(name);
+        for (int f = 0; f < s.Floors; f++)
+        {
+            b.Walls(s, f, p);
+            b.FrontWindows(s, f, s.FrontWindows - (f == 0 ? 1 : 0), door: f == 0, winW: 0.6f, winH: 1.0f);
+            b.Slab(s, f, p.Alt, f == s.Floors - 1 ? 0 : 0);
+        }
+        float top = b.RoofTop(s);
+        // The portico: a step, four columns and a roof slab in front of the entrance.
+        float z = -s.D / 2 - 0.8f;
+        b.Add(P.Box("Portico_Step", new V(0, 0.1f, z), new V(s.W - 1.0f, 0.2f, 1.6f), Pal.Concrete));
+        float colH = top - 0.2f - 0.3f;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -(s.W - 2.0f) / 2 + (s.W - 2.0f) * i / 3f;
+            b.Add(P.Round("Portico_Column", "Cylinder", new V(x, 0.2f + colH / 2, z), new V(0.45f, colH, 0.45f), p.Wall));
+        }
+        b.Add(P.Box("Portico_Beam", new V(0, 0.2f + colH + 0.15f, z), new V(s.W - 1.0f, 0.3f, 1.6f), p.Alt));
+        float py = 0.2f + colH + 0.3f;
+        b.Add(P.Wedge("Pediment_Left", new V(-(s.W - 1.0f) / 4, py + 0.45f, z), new V((s.W - 1.0f) / 2, 0.9f, 1.6f), p.Roof, 'l'));
+        b.Add(P.Wedge("Pediment_Right", new V((s.W - 1.0f) / 4, py + 0.45f, z), new V((s.W - 1.0f) / 2, 0.9f, 1.6f), p.Roof, 'r'));
+        b.Add(P.Box("Roof_Cap", new V(0, top + 0.15f, 0), new V(s.W - 0.6f, 0.3f, s.D - 0.6f), p.Roof));
+        b.Add(P.Round("Roof_Flag", "Cylinder", new V(0, top + 0.3f + 1.0f, 0), new V(0.1f, 2.0f, 0.1f), Pal.Metal));
+        return b.Done();
+    }
+}
+
+// ---------------------------------------------------------------------------------------------------
+// The 24 buildings, by family
+
+static class Buildings
+{
+    public static IEnumerable<Template> All()
+    {
+        // Blue: the first colour a player meets, from a cottage to the tallest office tower.
+        yield return Arch.House("Building_Blue_1", Pal.Blue, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true);
+        yield return Arch.House("Building_Blue_2", Pal.Blue, new Shape { W = 4.6f, D = 4.0f, Floors = 2, FrontWindows = 2 }, 1.6f, chimney: true);
+        yield return Arch.Shop("Building_Blue_3", Pal.Blue, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#FFFFFF", roofExtra: "vent");
+        yield return Arch.Tower("Building_Blue_4", Pal.Blue, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "tank", glazed: false, sideWindowsEveryOther: true);
+        yield return Arch.Block("Building_Blue_5", Pal.Blue, new Shape { W = 6.6f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true);
+        yield return Arch.Tower("Building_Blue_6", Pal.Blue, new Shape { W = 4.4f, D = 4.4f, Floors = 6, FrontWindows = 2, FloorH = 1.7f }, "antenna", glazed: true);
+
+        // Pink: a bakery, a town house and a slim tower with a pointed roof.
+        yield return Arch.Shop("Building_Pink_1", Pal.Pink, new Shape { W = 4.6f, D = 4.0f }, 0, "#FFF4D6");
+        yield return Arch.House("Building_Pink_2", Pal.Pink, new Shape { W = 4.4f, D = 4.2f, Floors = 2, FrontWindows = 2 }, 1.7f, chimney: false, porch: true);
+        yield return Arch.Tower("Building_Pink_3", Pal.Pink, new Shape { W = 3.8f, D = 3.8f, Floors = 5, FrontWindows = 1, SideWindows = false }, "gable", glazed: false, sideWindowsEveryOther: true);
+
+        // Green: cottage, house, garden shop, tower and a long block.
+        yield return Arch.House("Building_Green_1", Pal.Green, new Shape { W = 3.6f, D = 3.4f, FrontWindows = 2 }, 1.4f, chimney: true, porch: true);
+        yield return Arch.House("Building_Green_2", Pal.Green, new Shape { W = 5.0f, D = 4.0f, Floors = 2, FrontWindows = 3, SideWindows = false }, 1.8f, chimney: true);
+        yield return Arch.Shop("Building_Green_3", Pal.Green, new Shape { W = 5.0f, D = 4.4f }, 0, "#F3FFE8", roofExtra: "vent");
+        yield return Arch.Tower("Building_Green_4", Pal.Green, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "dome", glazed: false, sideWindowsEveryOther: true);
+        yield return Arch.Block("Building_Green_5", Pal.Green, new Shape { W = 7.0f, D = 4.2f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true, roof: "gable");
+
+        // Yellow: cottage, corner shop with a flat above, and a block.
+        yield return Arch.House("Building_Yellow_1", Pal.Yellow, new Shape { W = 4.2f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true);
+        yield return Arch.Shop("Building_Yellow_2", Pal.Yellow, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#5A3B1A");
+        yield return Arch.Block("Building_Yellow_3", Pal.Yellow, new Shape { W = 6.4f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true);
+
+        // Mix: two colours in one building, a floor each, yielding two colours of bricks.
+        yield return Arch.Block("Building_Mix_1", Pal.Blue, new Shape { W = 6.0f, D = 4.2f, Floors = 2, FrontWindows = 3, FloorPalette = f => f == 0 ? Pal.Blue : Pal.Pink }, balconies: true, roof: "gable");
+        yield return Arch.Tower("Building_Mix_2", Pal.Yellow, new Shape { W = 4.2f, D = 4.2f, Floors = 4, FrontWindows = 2, FloorPalette = f => f % 2 == 0 ? Pal.Green : Pal.Yellow }, "tank", glazed: false, sideWindowsEveryOther: true);
+
+        // White (their bricks are red): cottage, house, clinic, tower and the town hall.
+        yield return Arch.House("Building_White_1", Pal.White, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true);
+        yield return Arch.House("Building_White_2", Pal.White, new Shape { W = 4.8f, D = 4.0f, Floors = 2, FrontWindows = 2 }, 1.7f, chimney: true, porch: true);
+        yield return Arch.Shop("Building_White_3", Pal.White, new Shape { W = 5.0f, D = 4.2f, FrontWindows = 3 }, 1, "#B83A32", roofExtra: "vent");
+        yield return Arch.Tower("Building_White_4", Pal.White, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "antenna", glazed: true);
+        yield return Arch.Hall("Building_White_5", Pal.White, new Shape { W = 7.0f, D = 4.6f, Floors = 2, FrontWindows = 4, FloorH = 2.0f });
+    }
+}
+
+// ---------------------------------------------------------------------------------------------------
+// Props: a tree, a street lamp, a bench, a barrel and a car
+
+static class Props
+{
+    public static IEnumerable<Template> All()
+    {
+        var tree = new Builder("Prop_1");
+        tree.Add(P.Round("Trunk", "Cylinder", new V(0, 0.6f, 0), new V(0.3f, 1.2f, 0.3f), "#8A5A35"));
+        tree.Add(P.Round("Crown", "Sphere", new V(0, 1.9f, 0), new V(1.6f, 1.5f, 1.6f), "#58A845"));
+        tree.Add(P.Round("CrownTop", "Sphere", new V(0.15f, 2.85f, -0.1f), new V(1.0f, 0.9f, 1.0f), "#6FBF52"));
+        yield return tree.Done();
+
+        var lamp = new Builder("Prop_2");
+        lamp.Add(P.Round("Base", "Cylinder", new V(0, 0.15f, 0), new V(0.4f, 0.3f, 0.4f), "#3C4452"));
+        lamp.Add(P.Round("Pole", "Cylinder", new V(0, 0.3f + 1.5f, 0), new V(0.14f, 3.0f, 0.14f), "#4A5363"));
+        lamp.Add(P.Box("Arm", new V(0.3f, 3.35f, 0), new V(0.8f, 0.1f, 0.12f), "#4A5363"));
+        lamp.Add(P.Round("Light", "Sphere", new V(0.6f, 3.2f, 0), new V(0.34f, 0.2f, 0.34f), "#FFE9A8"));
+        yield return lamp.Done();
+
+        var bench = new Builder("Prop_3");
+        bench.Add(P.Box("LegLeft", new V(-0.6f, 0.2f, 0), new V(0.1f, 0.4f, 0.45f), "#3A3A3A"));
+        bench.Add(P.Box("LegRight", new V(0.6f, 0.2f, 0), new V(0.1f, 0.4f, 0.45f), "#3A3A3A"));
+        bench.Add(P.Box("Seat", new V(0, 0.45f, 0), new V(1.6f, 0.1f, 0.5f), "#B5793F"));
+        bench.Add(P.Box("Back", new V(0, 0.8f, 0.2f), new V(1.6f, 0.5f, 0.08f), "#B5793F"));
+        yield return bench.Done();
+
+        // Barrel: staves and hoops as stacked rings, so no two parts overlap.
+        var barrel = new Builder("Prop_4");
+        string stave = "#D0532F", hoop = "#5E5E66";
+        float y = 0;
+        foreach (var (h, d, c) in new[] { (0.1f, 0.74f, hoop), (0.35f, 0.8f, stave), (0.1f, 0.86f, hoop), (0.35f, 0.8f, stave), (0.1f, 0.74f, hoop) })
+        {
+            barrel.Add(P.Round(c == hoop ? "Hoop" : "Stave", "Cylinder", new V(0, y + h / 2, 0), new V(d, h, d), c));
+            y += h;
+        }
+        yield return barrel.Done();
+
+        var car = new Builder("Prop_5");
+        string body = "#F08A2E";
+        car.Add(P.Box("Body", new V(0, 0.55f, 0), new V(1.5f, 0.5f, 3.0f), body));
+        car.Add(P.Box("Cabin", new V(0, 1.05f, -0.1f), new V(1.3f, 0.5f, 1.5f), "#FBE3C8"));
+        car.Add(P.Box("Windscreen", new V(0, 1.05f, -0.89f), new V(1.1f, 0.4f, 0.08f), Pal.GlassDark));
+        car.Add(P.Box("Roof", new V(0, 1.35f, -0.1f), new V(1.35f, 0.1f, 1.55f), body));
+        foreach (float x in new[] { -0.85f, 0.85f })
+        {
+            foreach (float z in new[] { -0.95f, 0.95f })
+            {
+                car.Add(P.Round("Wheel", "Cylinder", new V(x, 0.3f, z), new V(0.6f, 0.2f, 0.6f), "#2A2A2E", new V(0, 0, 90)));
+            }
+        }
+        car.Add(P.Box("LightLeft", new V(-0.5f, 0.6f, -1.54f), new V(0.3f, 0.15f, 0.08f), "#FFF6D0"));
+        car.Add(P.Box("LightRight", new V(0.5f, 0.6f, -1.54f), new V(0.3f, 0.15f, 0.08f), "#FFF6D0"));
+        yield return car.Done();
+    }
+}
+
+// ---------------------------------------------------------------------------------------------------
+// The brick, the dozer, the collection area, the guidance arrow and the town's ground
+
+static class Fixtures
+{
+    // The brick: a toy brick, body and studs all taking the brick colour.
+    public const float BrickX = 0.45f, BrickY = 0.28f, BrickZ = 0.45f;
+
+    public static IEnumerable<Template> All()
+    {
+        yield return Brick();
+        yield return Dozer();
+        yield return CollectionArea();
+        yield return Arrow();
+        yield return Ground();
+    }
+
+    private static Template Brick()
+    {
+        var root = new N("Brick");
+        root.Comps.Add(new Comp("BrickObject", ("_bricksMat", new[] { "Body", "Stud_1", "Stud_2", "Stud_3", "Stud_4" })));
+        root.Add(P.Look("Body", "Box", V.Zero, new V(BrickX, BrickY, BrickZ), "#FFFFFF"));
+        int i = 1;
+        foreach (float x in new[] { -0.11f, 0.11f })
+        {
+            foreach (float z in new[] { -0.11f, 0.11f })
+            {
+                root.Add(P.Look($"Stud_{i++}", "Cylinder", new V(x, BrickY / 2 + 0.04f, z), new V(0.14f, 0.08f, 0.14f), "#FFFFFF"));
+            }
+        }
+        return new Template("Brick", root);
+    }
+
+    private static Template Dozer()
+    {
+        const string paint = "#F5A623", dark = "#2B2D33", steel = "#8C929C", trim = "#D9831C";
+        var root = new N("Dozer") { Tag = "Player" };
+        // One box covers hull, tracks and blade: the body the town's parts bump against.
+        root.Comps.Add(new Comp("BoxCollider", ("Center", new V(0, 0.8f, 0.15f)), ("Size", new V(2.3f, 1.6f, 3.6f))));
+
+        var model = root.Add(new N("Model"));
+        model.Add(P.Look("TrackLeft", "Box", new V(-0.85f, 0.3f, 0), new V(0.5f, 0.6f, 3.2f), dark));
+        model.Add(P.Look("TrackRight", "Box", new V(0.85f, 0.3f, 0), new V(0.5f, 0.6f, 3.2f), dark));
+        foreach (float x in new[] { -0.85f, 0.85f })
+        {
+            foreach (float z in new[] { -1.6f, 1.6f })
+            {
+                model.Add(P.Look(x < 0 ? "SprocketLeft" : "SprocketRight", "Cylinder", new V(x, 0.3f, z), new V(0.6f, 0.52f, 0.6f), steel, new V(0, 0, 90)));
+            }
+        }
+        model.Add(P.Look("Body", "Box", new V(0, 0.8f, 0), new V(1.3f, 0.5f, 3.0f), paint));
+        model.Add(P.Look("Deck", "Box", new V(0, 1.1f, -0.85f), new V(1.7f, 0.1f, 1.5f), trim));
+        model.Add(P.Look("Hood", "Box", new V(0, 1.25f, 1.0f), new V(1.3f, 0.4f, 0.9f), paint));
+        model.Add(P.Look("Exhaust", "Cylinder", new V(0.4f, 1.7f, 1.2f), new V(0.14f, 0.5f, 0.14f), dark));
+        model.Add(P.Look("Cabin", "Box", new V(0, 1.65f, 0.3f), new V(1.3f, 1.0f, 0.9f), paint));
+        model.Add(P.Look("CabinWindowFront", "Box", new V(0, 1.75f, 0.76f), new V(1.1f, 0.5f, 0.04f), Pal.GlassDark));
+        model.Add(P.Look("CabinWindowLeft", "Box", new V(-0.66f, 1.75f, 0.3f), new V(0.04f, 0.5f, 0.7f), Pal.GlassDark));
+        model.Add(P.Look("CabinWindowRight", "Box", new V(0.66f, 1.75f, 0.3f), new V(0.04f, 0.5f, 0.7f), Pal.GlassDark));
+        model.Add(P.Look("CabinRoof", "Box", new V(0, 2.2f, 0.3f), new V(1.45f, 0.1f, 1.05f), trim));
+        model.Add(P.Look("Beacon", "Cylinder", new V(0, 2.33f, 0.3f), new V(0.2f, 0.16f, 0.2f), "#FF6A3D"));
+        model.Add(P.Look("ArmLeft", "Box", new V(-0.75f, 0.65f, 1.75f), new V(0.14f, 0.2f, 0.9f), dark));
+        model.Add(P.Look("ArmRight", "Box", new V(0.75f, 0.65f, 1.75f), new V(0.14f, 0.2f, 0.9f), dark));
+        model.Add(P.Look("Blade", "Box", new V(0, 0.55f, 2.2f), new V(2.3f, 1.0f, 0.18f), trim));
+        model.Add(P.Look("BladeEdge", "Box", new V(0, 0.07f, 2.27f), new V(2.3f, 0.14f, 0.14f), steel));
+
+        // Parts that touch this volume in front of the blade are swept in.
+        var collector = root.Add(new N("Collector") { Pos = new V(0, 0.7f, 2.9f) });
+        collector.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", new V(2.8f, 1.4f, 1.4f)), ("IsTrigger", true)));
+
+        // The stack grows from the deck's front left corner: rows of 3 along +x, 3 rows towards −z.
+        float cell = 1.1f;
+        root.Add(P.Anchor("BrickStack", new V(-BrickX * cell, 1.15f + BrickY / 2, -0.35f)));
+        var particles = root.Add(new N("Particles"));
+        particles.Add(P.Anchor("ExhaustSmoke", new V(0.4f, 2.0f, 1.2f)));
+        particles.Add(P.Anchor("DustLeft", new V(-0.85f, 0.1f, -1.7f)));
+        particles.Add(P.Anchor("DustRight", new V(0.85f, 0.1f, -1.7f)));
+        particles.Add(P.Anchor("Upgrade", new V(0, 0.2f, 0)));
+        root.Add(P.Anchor("ArrowAnchor", new V(0, 3.4f, 0)));
+        return new Template("Dozer", root);
+    }
+
+    /// <summary>Pad side, in world units; the level loader spaces the areas by this width.</summary>
+    public const float AreaSize = 4.6f;
+
+    private static Template CollectionArea()
+    {
+        float s = AreaSize, b = 0.3f;
+        var root = new N("CollectionArea");
+        // The dozer has to drive onto the pad to unload.
+        root.Comps.Add(new Comp("BoxCollider", ("Center", new V(0, 1.0f, 0)), ("Size", new V(s, 2.0f, s)), ("IsTrigger", true)));
+        root.Add(P.Look("Background", "Box", new V(0, 0.03f, 0), new V(s - 2 * b, 0.06f, s - 2 * b), "#FFFFFF"));
+        root.Add(P.Look("BorderFront", "Box", new V(0, 0.06f, -s / 2 + b / 2), new V(s, 0.12f, b), "#FFFFFF"));
+        root.Add(P.Look("BorderBack", "Box", new V(0, 0.06f, s / 2 - b / 2), new V(s, 0.12f, b), "#FFFFFF"));
+        root.Add(P.Look("BorderLeft", "Box", new V(-s / 2 + b / 2, 0.06f, 0), new V(b, 0.12f, s - 2 * b), "#FFFFFF"));
+        root.Add(P.Look("BorderRight", "Box", new V(s / 2 - b / 2, 0.06f, 0), new V(b, 0.12f, s - 2 * b), "#FFFFFF"));
+        // Cell 0 of an 8 × 8 grid of bricks (turned a quarter about y), centred on the pad.
+        float cell = BrickX * 1.1f, origin = -cell * 3.5f;
+        root.Add(P.Anchor("Grid", new V(origin, 0.06f + BrickY / 2, origin)));
+        root.Add(P.Anchor("Label", new V(0, 0.2f, -s / 2 - 0.6f)));
+        root.Add(new N("Confetti") { Pos = new V(0, 0.5f, 0), Active = false });
+        return new Template("CollectionArea", root);
+    }
+
+    private static Template Arrow()
+    {
+        var root = new N("Arrow");
+        // Points along +z: a shaft and a head made of two ramps.
+        root.Add(P.Look("Shaft", "Box", new V(0, 0, -0.35f), new V(0.35f, 0.15f, 0.8f), "#FFFFFF"));
+        root.Add(P.Look("HeadLeft", "Wedge", new V(-0.3f, 0, 0.3f), new V(0.6f, 0.15f, 0.5f), "#FFFFFF", new V(0, 90, 0)));
+        root.Add(P.Look("HeadRight", "Wedge", new V(0.3f, 0, 0.3f), new V(0.6f, 0.15f, 0.5f), "#FFFFFF", new V(0, 270, 0)));
+        return new Template("Arrow", root);
+    }
+
+    private static Template Ground()
+    {
+        var root = new N("Ground");
+        var b = Town.Bounds;
+        float w = b.MaxX - b.MinX, d = b.MaxZ - b.MinZ, cx = (b.MinX + b.MaxX) / 2, cz = (b.MinZ + b.MaxZ) / 2;
+        var slab = root.Add(P.Look("Base", "Box", new V(cx, -0.25f, cz), new V(w, 0.5f, d), "#BFD99A"));
+        slab.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", V.One)));
+        foreach (var r in Town.Pavements) root.Add(P.Look(r.Name, "Plane", new V(r.Cx, 0.01f, r.Cz), new V(r.W, 1, r.D), "#E6DDCB"));
+        foreach (var r in Town.Roads) root.Add(P.Look(r.Name, "Plane", new V(r.Cx, 0.02f, r.Cz), new V(r.W, 1, r.D), "#5E6470"));
+        // Dashes along the middle of each road.
+        foreach (var r in Town.Roads)
+        {
+            bool alongX = r.W > r.D;
+            float len = alongX ? r.W : r.D;
+            int n = (int)(len / 3f);
+            for (int i = 0; i < n; i++)
+            {
+                float t = -len / 2 + (i + 0.5f) * len / n;
+                if (Town.InCrossing(alongX ? r.Cx + t : r.Cx, alongX ? r.Cz : r.Cz + t)) continue;
+                root.Add(P.Look(r.Name + "_Dash", "Plane", new V(alongX ? r.Cx + t : r.Cx, 0.03f, alongX ? r.Cz : r.Cz + t), alongX ? new V(1.2f, 1, 0.18f) : new V(0.18f, 1, 1.2f), "#F4F1E6"));
+            }
+        }
+        // Low walls round the town keep the dozer on the ground.
+        float h = 0.8f, t2 = 0.5f;
+        foreach (var (name, pos, size) in new[]
+        {
+            ("WallSouth", new V(cx, h / 2, b.MinZ + t2 / 2), new V(w, h, t2)),
+            ("WallNorth", new V(cx, h / 2, b.MaxZ - t2 / 2), new V(w, h, t2)),
+            ("WallWest", new V(b.MinX + t2 / 2, h / 2, cz), new V(t2, h, d - 2 * t2)),
+            ("WallEast", new V(b.MaxX - t2 / 2, h / 2, cz), new V(t2, h, d - 2 * t2)),
+        })
+        {
+            var wall = root.Add(P.Look(name, "Box", pos, size, "#A89F8E"));
+            wall.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", V.One)));
+        }
+        root.Add(P.Anchor("CollectorRow", Town.CollectorRow));
+        root.Add(P.Anchor("DozerStart", Town.DozerStart));
+        return new Template("Ground", root);
+    }
+}
+
+// ---------------------------------------------------------------------------------------------------
+// The town: street plan and lots
+
+sealed record Rect(string Name, float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    public float Cx => (MinX + MaxX) / 2;
+    public float Cz => (MinZ + MaxZ) / 2;
+    public float W => MaxX - MinX;
+    public float D => MaxZ - MinZ;
+    public override string ToString() => $"{Name} x {MinX:0.##}..{MaxX:0.##} z {MinZ:0.##}..{MaxZ:0.##}";
+    public bool Overlaps(Rect o, float gap = 0) => MinX < o.MaxX + gap && o.MinX < MaxX + gap && MinZ < o.MaxZ + gap && o.MinZ < MaxZ + gap;
+}
+
+sealed record Lot(string Name, float X, float Z, float Rot);
+
+static class Town
+{
+    public static readonly Rect Bounds = new("Bounds", -20, -19, 20, 35);
+    public static readonly V CollectorRow = new(0, 0, -13);
+    public static readonly V DozerStart = new(0, 0, -5);
+
+    public static readonly Rect[] Roads =
+    {
+        new("MainStreet", -19.5f, -7.5f, 19.5f, -2.5f),
+        new("Avenue", -2.5f, -2.5f, 2.5f, 25.5f),
+        new("CrossStreet", -19.5f, 10.5f, 19.5f, 15.5f),
+    };
+
+    public static readonly Rect[] Pavements =
+    {
+        new("Plaza", -19.5f, -18.5f, 19.5f, -7.5f),
+        new("SidewalkSouth", -19.5f, -2.5f, 19.5f, -1.0f),
+        new("SidewalkCrossSouth", -19.5f, 9.0f, 19.5f, 10.5f),
+        new("SidewalkCrossNorth", -19.5f, 15.5f, 19.5f, 17.0f),
+        new("SquareNorth", -4.5f, 25.5f, 4.5f, 34.5f),
+    };
+
+    /// <summary>Where the collection areas go: the whole row of five, with room to drive round it.</summary>
+    public static readonly Rect CollectorZone = new("CollectorZone", -15, -16, 15, -10);
+
+    public static bool InCrossing(float x, float z) => Roads.Count(r => x >= r.MinX && x <= r.MaxX && z >= r.MinZ && z <= r.MaxZ) > 1;
+
+    // Lots by row: S faces Main Street, N faces Cross Street, F stands at the top of the avenue.
+    public static readonly Dictionary<string, Lot> Lots = new[]
+    {
+        new Lot("S1", -15.0f, 3.8f, 0), new Lot("S2", -7.5f, 3.8f, 0), new Lot("S3", 7.5f, 3.8f, 0), new Lot("S4", 15.0f, 3.8f, 0),
+        new Lot("N1", -15.0f, 20.5f, 0), new Lot("N2", -7.5f, 20.5f, 0), new Lot("N3", 7.5f, 20.5f, 0), new Lot("N4", 15.0f, 20.5f, 0),
+        new Lot("F1", -10.0f, 29.0f, 0), new Lot("F0", 0.0f, 29.8f, 0), new Lot("F2", 10.0f, 29.0f, 0),
+    }.ToDictionary(l => l.Name);
+
+    private static readonly List<(string Where, Rect Box)> Placed = new();
+
+    /// <summary>Footprints of every placed object per arrangement, checked by <see cref="CheckLayout"/>.</summary>
+    public static readonly List<(string Arrangement, string Type, Rect Box, bool IsBuilding)> Footprints = new();
+
+    public static Dictionary<string, (float W, float D)> Sizes = new();
+
+    public static void CheckLayout(Dictionary<string, int> partCounts)
+    {
+        _ = partCounts;
+        var problems = new List<string>();
+        foreach (var g in Footprints.GroupBy(f => f.Arrangement))
+        {
+            var items = g.ToList();
+            for (int i = 0; i < items.Count; i++)
+            {
+                var a = items[i];
+                if (a.Box.MinX < Bounds.MinX + 1 || a.Box.MaxX > Bounds.MaxX - 1 || a.Box.MinZ < Bounds.MinZ + 1 || a.Box.MaxZ > Bounds.MaxZ - 1)
+                    problems.Add($"{g.Key}: {a.Type} leaves the town");
+                if (a.Box.Overlaps(CollectorZone)) problems.Add($"{g.Key}: {a.Type} stands in the collection row");
+                foreach (var r in Roads)
+                {
+                    if (a.IsBuilding && a.Box.Overlaps(r)) problems.Add($"{g.Key}: {a.Type} stands on {r.Name}");
+                }
+                for (int j = i + 1; j < items.Count; j++)
+                {
+                    var b = items[j];
+                    // Buildings keep a lane the dozer fits through; props only must not touch anything.
+                    float gap = a.IsBuilding && b.IsBuilding ? 2.4f : 0.3f;
+                    if (a.Box.Overlaps(b.Box, gap)) problems.Add($"{g.Key}: {a.Box} and {b.Box} are too close");
+                }
+            }
+        }
+        _ = Placed;
+        foreach (string p in problems) Console.WriteLine("LAYOUT: " + p);
+        if (problems.Count > 0) throw new Exception($"{problems.Count} layout problems");
+    }
+}
+
+// ---------------------------------------------------------------------------------------------------
+// Data assets: collectors, boosters, the planner, building pools and the fifty levels
+
+sealed record Slot(string Building, string Colour, int Parts);
+
+sealed record Arrangement(List<(string Type, V Pos, float Rot, string[] Colours)> Buildings, List<(string Type, V Pos, float Rot)> Props);
+
+static class Data
+{
+    public const int DebrisMax = 5;
+    public const int Bonus = 2;
+
+    // Footprints of every building and prop in its own frame, for the layout check.
+    private static readonly Dictionary<string, Rect> Footprint = new();
+
+    public static void WriteAll(string dir, Dictionary<string, int> parts)
+    {
+        foreach (Template t in Buildings.All().Concat(global::Props.All())) Footprint[t.Name] = FootprintOf(t.Root);
+
+        // Area backgrounds: light tints of each brick colour, so the dark bricks stand out on their own hue.
+        Collector(dir, "Blue", "#8EB2F2");
+        Collector(dir, "Pink", "#F2A3B4");
+        Collector(dir, "Green", "#8FD3A6");
+        Collector(dir, "Yellow", "#F4D27E");
+        Collector(dir, "Red", "#EE8F86");
+
+        var boosters = Boosters();
+        foreach (var (file, json) in boosters) File.WriteAllText(Path.Combine(dir, file + ".json"), json);
+        File.WriteAllText(Path.Combine(dir, "BrickSpawnerController.json"), "{\n  \"_debrisBooster\": \"DebrisBooster\",\n  \"levelDifficultyDebris\": 0\n}\n");
+
+        var pools = Pools();
+        for (int k = 1; k <= pools.Count; k++)
+        {
+            var sb = new StringBuilder("{\n  \"BuildingPools\": [\n");
+            for (int a = 0; a < pools[k - 1].Count; a++)
+            {
+                Arrangement arr = pools[k - 1][a];
+                int slots = arr.Buildings.Sum(b => b.Colours.Length);
+                if (slots != k) throw new Exception($"pool {k} arrangement {a} has {slots} slots");
+                foreach (var bd in arr.Buildings) Town.Footprints.Add(($"pool {k} arrangement {a}", bd.Type, Box(bd.Type, bd.Pos, bd.Rot), true));
+                foreach (var pr in arr.Props) Town.Footprints.Add(($"pool {k} arrangement {a}", pr.Type, Box(pr.Type, pr.Pos, pr.Rot), false));
+                sb.Append("    {\n      \"Buildings\": [\n");
+                sb.Append(string.Join(",\n", arr.Buildings.Select(bd =>
+                    $"        {{ \"BuildingType\": \"{bd.Type}\", \"BuildingPosition\": {Json.Vec(bd.Pos)}, \"BuildingRotation\": [0, {Json.Num(bd.Rot)}, 0], \"SpawnBricks\": [{string.Join(", ", bd.Colours.Select(c => $"\"{c}\""))}] }}")));
+                sb.Append("\n      ],\n      \"Props\": [\n");
+                sb.Append(string.Join(",\n", arr.Props.Select(pr =>
+                    $"        {{ \"BuildingType\": \"{pr.Type}\", \"BuildingPosition\": {Json.Vec(pr.Pos)}, \"BuildingRotation\": [0, {Json.Num(pr.Rot)}, 0] }}")));
+                sb.Append("\n      ]\n    }").Append(a < pools[k - 1].Count - 1 ? ",\n" : "\n");
+            }
+            sb.Append("  ]\n}\n");
+            File.WriteAllText(Path.Combine(dir, $"BuildingPool_{k}.json"), sb.ToString());
+        }
+
+        Levels(dir, pools, parts, boosters);
+    }
+
+    private static Rect FootprintOf(N root)
+    {
+        float minX = 0, maxX = 0, minZ = 0, maxZ = 0;
+        foreach (N c in root.Children)
+        {
+            bool turned = MathF.Abs(c.Rot.Y - 90) < 1 || MathF.Abs(c.Rot.Y - 270) < 1 || MathF.Abs(c.Rot.Z - 90) < 1;
+            float sx = turned && c.Rot.Z == 0 ? c.Scale.Z : c.Scale.X, sz = turned && c.Rot.Z == 0 ? c.Scale.X : c.Scale.Z;
+            if (c.Rot.Z != 0) sx = c.Scale.Y;
+            minX = MathF.Min(minX, c.Pos.X - sx / 2); maxX = MathF.Max(maxX, c.Pos.X + sx / 2);
+            minZ = MathF.Min(minZ, c.Pos.Z - sz / 2); maxZ = MathF.Max(maxZ, c.Pos.Z + sz / 2);
+        }
+        return new Rect(root.Name, minX, minZ, maxX, maxZ);
+    }
+
+    private static Rect Box(string type, V pos, float rot)
+    {
+        Rect f = Footprint[type];
+        // A quarter turn about y takes (x, z) to (z, −x).
+        Rect r = ((int)MathF.Round(rot) % 360) switch
+        {
+            0 => f,
+            90 => new Rect(type, f.MinZ, -f.MaxX, f.MaxZ, -f.MinX),
+            180 => new Rect(type, -f.MaxX, -f.MaxZ, -f.MinX, -f.MinZ),
+            270 => new Rect(type, -f.MaxZ, f.MinX, -f.MinZ, f.MaxX),
+            _ => throw new Exception($"{type}: rotation {rot} is not a quarter turn"),
+        };
+        return new Rect(type, pos.X + r.MinX, pos.Z + r.MinZ, pos.X + r.MaxX, pos.Z + r.MaxZ);
+    }
+
+    private static void Collector(string dir, string colour, string hex) =>
+        File.WriteAllText(Path.Combine(dir, $"Collector_{colour}.json"), $"{{\n  \"BricksCount\": 0,\n  \"BrickType\": \"{colour}\",\n  \"Color\": \"{hex}\"\n}}\n");
+
+    // Booster tables: (value, price) per level; the first price is never paid.
+    public static readonly (float Value, int Price)[] Capacity = { (10, 0), (13, 40), (16, 110), (20, 240), (25, 450), (30, 750), (36, 1150), (44, 1700) };
+    public static readonly (float Value, int Price)[] Power = { (1.0f, 0), (1.15f, 60), (1.3f, 170), (1.5f, 380), (1.7f, 700), (1.95f, 1100), (2.25f, 1650) };
+    public static readonly (float Value, int Price)[] Debris = { (0, 0), (1, 90), (2, 260), (3, 560), (4, 1000), (5, 1600) };
+    public static readonly (float Value, int Price)[] Cash = { (1.0f, 0), (1.2f, 75), (1.4f, 210), (1.6f, 460), (1.85f, 820), (2.1f, 1300), (2.4f, 1900) };
+
+    private static List<(string, string)> Boosters()
+    {
+        string Table(string type, string field, (float Value, int Price)[] rows, bool whole) =>
+            $"{{\n  \"Type\": \"{type}\",\n  \"Data\": [\n" +
+            string.Join(",\n", rows.Select(r => $"    {{ \"{field}\": {(whole ? ((int)r.Value).ToString(CultureInfo.InvariantCulture) : Json.Num(r.Value))}, \"Price\": {r.Price} }}")) +
+            "\n  ]\n}\n";
+        if (Debris[^1].Value != DebrisMax) throw new Exception("DebrisMax is out of step with the debris table");
+        return new()
+        {
+            ("CapacityBooster", Table("Capacity", "Capacity", Capacity, true)),
+            ("PowerBooster", Table("Power", "PowerValue", Power, false)),
+            ("DebrisBooster", Table("Debris", "Capacity", Debris, true)),
+            ("CashBooster", Table("Cash", "CashMultiplier", Cash, false)),
+        };
+    }
+
+    // --- Building pools -----------------------------------------------------------------------------
+
+    private static (string, V, float, string[]) B(string type, string lot, params string[] colours)
+    {
+        Lot l = Town.Lots[lot];
+        return (type, new V(l.X, 0, l.Z), l.Rot, colours);
+    }
+
+    private static (string, V, float) Pr(string type, float x, float z, float rot = 0) => (type, new V(x, 0, z), rot);
+    private static (string, V, float) Tree(float x, float z) => Pr("Prop_1", x, z);
+    private static (string, V, float) Barrel(float x, float z) => Pr("Prop_4", x, z);
+    // Cars park along a kerb: facing along x on the east-west streets.
+    private static (string, V, float) CarMain(float x, bool east = true) => Pr("Prop_5", x, -3.6f, east ? 90 : 270);
+    private static (string, V, float) CarCross(float x, bool east = true) => Pr("Prop_5", x, 11.6f, east ? 90 : 270);
+    private static (string, V, float) Bench(float x) => Pr("Prop_3", x, -1.75f);
+
+    // Street furniture every arrangement shares: lamps along the avenue, trees in the back gardens,
+    // benches on the plaza.
+    private static readonly (string, V, float)[] Furniture =
+    {
+        Pr("Prop_2", -3.0f, -0.5f), Pr("Prop_2", 3.0f, -0.5f, 180),
+        Pr("Prop_2", -3.0f, 6.5f), Pr("Prop_2", 3.0f, 6.5f, 180),
+        Pr("Prop_2", -3.0f, 17.5f), Pr("Prop_2", 3.0f, 17.5f, 180),
+        Pr("Prop_3", -8.0f, -17.4f), Pr("Prop_3", 8.0f, -17.4f),
+        Tree(-11.25f, 8.4f), Tree(-3.8f, 8.6f), Tree(3.8f, 8.6f), Tree(11.25f, 8.4f),
+        Tree(-11.25f, 25.4f), Tree(11.25f, 25.4f), Tree(-18.0f, 30.0f), Tree(18.0f, 30.0f),
+    };
+
+    private static List<(string, V, float)> Props(params (string, V, float)[] extra) => Furniture.Concat(extra).ToList();
+
+    private static List<List<Arrangement>> Pools()
+    {
+        var A = (List<(string, V, float, string[])> b, List<(string, V, float)> p) => new Arrangement(b, p);
+        return new()
+        {
+            // Pool 1: one building, one colour, close to the start: the first level is one short drive.
+            new()
+            {
+                A(new() { B("Building_Blue_1", "S3", "Blue") },
+                  Props(Tree(11.4f, 2.5f), Barrel(10.9f, 5.0f), Bench(7.5f), CarMain(-9.0f), Tree(-7.5f, 3.5f), Tree(-14.0f, 3.0f))),
+                A(new() { B("Building_Pink_1", "S2", "Pink") },
+                  Props(Tree(-11.2f, 2.6f), Barrel(-4.3f, 6.4f), Bench(-7.5f), CarMain(9.0f, east: false), Tree(7.5f, 3.5f), Tree(14.0f, 3.0f))),
+                A(new() { B("Building_Green_4", "S3", "Green") },
+                  Props(Tree(11.0f, 2.5f), Tree(-7.5f, 3.5f), Barrel(10.6f, 5.4f), Barrel(10.9f, 6.8f), CarMain(-10.0f), CarCross(6.0f))),
+            },
+            // Pool 2: two buildings facing each other across the avenue, or one two-coloured block.
+            new()
+            {
+                A(new() { B("Building_Blue_2", "S2", "Blue"), B("Building_Pink_2", "S3", "Pink") },
+                  Props(CarMain(12.0f, east: false), Barrel(-11.3f, 2.0f), Tree(-14.5f, 4.0f), Tree(14.5f, 4.0f))),
+                A(new() { B("Building_Green_1", "S3", "Green"), B("Building_Blue_3", "S1", "Blue") },
+                  Props(Bench(7.5f), CarMain(-7.0f), Barrel(-11.0f, 6.0f), Tree(-7.5f, 4.0f), Tree(14.5f, 4.0f))),
+                A(new() { B("Building_Mix_1", "S2", "Blue", "Pink") },
+                  Props(Tree(7.5f, 3.5f), Bench(7.5f), CarMain(12.0f, east: false), Barrel(-11.6f, 1.8f), Tree(-15.0f, 4.0f))),
+            },
+            // Pool 3: three colours round the first crossing, later with the yellow buildings.
+            new()
+            {
+                A(new() { B("Building_Blue_4", "S3", "Blue"), B("Building_Pink_3", "S2", "Pink"), B("Building_Green_2", "N3", "Green") },
+                  Props(CarMain(-12.0f), Barrel(11.4f, 18.6f), Tree(-7.5f, 20.5f), Tree(15.0f, 4.0f))),
+                A(new() { B("Building_Green_3", "S2", "Green"), B("Building_Yellow_1", "S3", "Yellow"), B("Building_Blue_2", "N2", "Blue") },
+                  Props(CarCross(6.0f, east: false), Barrel(-3.6f, 19.6f), Tree(7.5f, 20.5f), Tree(-15.0f, 4.0f))),
+                A(new() { B("Building_Mix_1", "S3", "Blue", "Pink"), B("Building_Yellow_2", "N2", "Yellow") },
+                  Props(Tree(-7.5f, 3.5f), CarCross(-12.0f), Barrel(-11.2f, 19.0f), Tree(7.5f, 20.5f), Bench(-7.5f))),
+            },
+            // Pool 4: four colours; the white buildings bring the red bricks in.
+            new()
+            {
+                A(new() { B("Building_Blue_5", "S2", "Blue"), B("Building_Pink_2", "S3", "Pink"), B("Building_Green_4", "N2", "Green"), B("Building_Yellow_3", "N3", "Yellow") },
+                  Props(CarMain(12.0f, east: false), CarCross(-14.0f), Barrel(11.0f, 2.0f), Tree(15.0f, 20.5f))),
+                A(new() { B("Building_White_2", "S3", "Red"), B("Building_Blue_6", "S1", "Blue"), B("Building_Yellow_2", "N2", "Yellow"), B("Building_Green_5", "N4", "Green") },
+                  Props(Bench(7.5f), CarCross(6.0f, east: false), Barrel(-3.9f, 19.6f), Tree(-7.5f, 4.0f))),
+                A(new() { B("Building_Mix_2", "S2", "Green", "Yellow"), B("Building_White_4", "S3", "Red"), B("Building_Blue_5", "N3", "Blue") },
+                  Props(Tree(-15.0f, 4.0f), CarCross(-10.0f), Barrel(10.6f, 1.6f), Barrel(11.2f, 2.9f), Tree(-7.5f, 20.5f))),
+            },
+            // Pool 5: five colours, the whole town.
+            new()
+            {
+                A(new() { B("Building_Blue_4", "S1", "Blue"), B("Building_Pink_3", "S3", "Pink"), B("Building_Green_5", "N2", "Green"), B("Building_Yellow_3", "N4", "Yellow"), B("Building_White_5", "F0", "Red") },
+                  Props(CarMain(8.0f, east: false), CarCross(-4.5f), Barrel(-11.0f, 2.0f))),
+                A(new() { B("Building_Mix_1", "S2", "Blue", "Pink"), B("Building_Mix_2", "S3", "Green", "Yellow"), B("Building_White_5", "F0", "Red") },
+                  Props(Pr("Prop_3", -7.5f, 17.9f, 180), Pr("Prop_3", 7.5f, 17.9f, 180), CarCross(12.0f, east: false), Barrel(11.0f, 2.0f))),
+                A(new() { B("Building_Blue_6", "N2", "Blue"), B("Building_Pink_3", "N3", "Pink"), B("Building_Green_4", "S1", "Green"), B("Building_Yellow_2", "S3", "Yellow"), B("Building_White_4", "S2", "Red") },
+                  Props(CarMain(12.0f, east: false), Barrel(11.0f, 2.0f), Tree(15.0f, 20.5f))),
+                A(new() { B("Building_White_3", "S3", "Red"), B("Building_Blue_5", "N2", "Blue"), B("Building_Mix_2", "N3", "Green", "Yellow"), B("Building_Pink_1", "S1", "Pink") },
+                  Props(CarMain(-6.0f), CarCross(14.0f, east: false), Barrel(-7.5f, 2.0f), Pr("Prop_3", 15.0f, 17.9f, 180))),
+            },
+        };
+    }
+
+    // --- Levels -------------------------------------------------------------------------------------
+
+    // The pool of every level: a rising tide of colours with easier levels in between, so the player
+    // catches breath after each new step.
+    private static readonly int[] PoolOfLevel =
+    {
+        1, 1, 2, 2, 2, 1, 3, 2, 3, 3,
+        2, 4, 3, 4, 3, 4, 4, 3, 4, 5,
+        4, 5, 3, 5, 4, 5, 4, 5, 5, 4,
+        5, 5, 4, 5, 5, 3, 5, 5, 4, 5,
+        5, 5, 5, 4, 5, 5, 5, 5, 5, 5,
+    };
+
+    private static void Levels(string dir, List<List<Arrangement>> pools, Dictionary<string, int> parts, List<(string, string)> boosters)
+    {
+        _ = boosters;
+        if (PoolOfLevel.Length != 50) throw new Exception("fifty levels");
+        var seen = new int[6];
+        var rows = new List<(int[] Counts, int Reward, int Colours, int Buildings)>();
+        for (int n = 1; n <= 50; n++)
+        {
+            int k = PoolOfLevel[n - 1];
+            Arrangement arr = pools[k - 1][seen[k] % pools[k - 1].Count];
+            seen[k]++;
+            // The work a level asks for grows steadily; every fifth level is a lighter one.
+            float target = 5 + 1.7f * (n - 1);
+            if (n % 5 == 0) target *= 0.8f;
+            if (n % 10 == 9) target *= 1.1f;
+            var slots = new List<(int Max, int Weight)>();
+            foreach (var b in arr.Buildings)
+            {
+                int p = parts[b.Type] / b.Colours.Length;
+                // Every slot must close for every debris level: bonus plus the top debris value, plus one spare part.
+                int max = p - Bonus - DebrisMax - 1;
+                foreach (var _ in b.Colours) slots.Add((max, p));
+            }
+            int totalWeight = slots.Sum(s => s.Weight);
+            int[] counts = slots.Select(s => Math.Clamp((int)MathF.Round(target * s.Weight / totalWeight), 3, s.Max)).ToArray();
+            int total = counts.Sum();
+            // The reward pays for the bricks, a little extra for each building to knock down.
+            int reward = (int)(MathF.Round((total * 1.5f + 4 * arr.Buildings.Count) / 5f) * 5);
+            int colours = arr.Buildings.SelectMany(b => b.Colours).Distinct().Count();
+            rows.Add((counts, reward, colours, arr.Buildings.Count));
+        }
+
+        var sb = new StringBuilder("{\n  \"Levels\": [\n");
+        for (int i = 0; i < rows.Count; i++)
+        {
+            sb.Append($"    {{ \"PartsCounts\": [{string.Join(", ", rows[i].Counts)}], \"TotalPartsToCollect\": {rows[i].Reward} }}");
+            sb.Append(i < rows.Count - 1 ? ",\n" : "\n");
+        }
+        sb.Append("  ]\n}\n");
+        File.WriteAllText(Path.Combine(dir, "LevelsData.json"), sb.ToString());
+
+        Simulate(rows);
+    }
+
+    /// <summary>Plays the economy through: after each level the player buys the cheapest upgrade they can afford.</summary>
+    private static void Simulate(List<(int[] Counts, int Reward, int Colours, int Buildings)> rows)
+    {
+        var tables = new[] { ("capacity", Capacity), ("power", Power), ("debris", Debris), ("cash", Cash) };
+        var level = new int[4];
+        float cash = 10;
+        int bought = 0;
+        var log = new StringBuilder();
+        for (int n = 1; n <= rows.Count; n++)
+        {
+            var r = rows[n - 1];
+            int bricks = r.Counts.Sum();
+            float mult = Cash[level[3]].Value;
+            float income = r.Reward + MathF.Round(mult * r.Reward) + bricks;
+            cash += income;
+            var buys = new List<string>();
+            // Only from level 2 on does the menu offer the boosters, i.e. after the first level is won.
+            while (true)
+            {
+                int best = -1;
+                for (int i = 0; i < 4; i++)
+                {
+                    if (level[i] + 1 >= tables[i].Item2.Length) continue;
+                    int price = tables[i].Item2[level[i] + 1].Price;
+                    if (price <= cash && (best < 0 || price < tables[best].Item2[level[best] + 1].Price)) best = i;
+                }
+                if (best < 0) break;
+                cash -= tables[best].Item2[level[best] + 1].Price;
+                level[best]++;
+                bought++;
+                buys.Add($"{tables[best].Item1} {level[best] + 1}");
+            }
+            log.AppendLine($"  level {n,2}: pool {r.Counts.Length} colours {r.Colours} bricks {bricks,3} reward {r.Reward,3} income {income,4} cash {cash,5} {(buys.Count > 0 ? "buys " + string.Join(", ", buys) : "")}");
+        }
+        Console.Write(log);
+        Console.WriteLine($"Upgrades bought over 50 levels: {bought} of {tables.Sum(t => t.Item2.Length - 1)}");
+    }
+}
