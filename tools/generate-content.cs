@@ -184,7 +184,7 @@ static class P
         V scale = downTowards is 'r' or 'l' ? new V(size.Z, size.Y, size.X) : size;
         var n = new N(name) { Pos = centre, Rot = rot, Scale = scale };
         n.Comps.Add(new Comp("MeshRenderer", ("Shape", "Wedge"), ("Color", colour)));
-        n.Comps.Add(new Comp("MeshCollider", ("Convex", true)));
+        n.Comps.Add(new Comp("MeshCollider"));
         return n;
     }
 
@@ -193,7 +193,7 @@ static class P
     {
         var n = new N(name) { Pos = centre, Scale = size, Rot = rot ?? V.Zero };
         n.Comps.Add(new Comp("MeshRenderer", ("Shape", shape), ("Color", colour)));
-        n.Comps.Add(new Comp("MeshCollider", ("Convex", true)));
+        n.Comps.Add(new Comp("MeshCollider"));
         return n;
     }
 
@@ -728,8 +728,10 @@ static class Fixtures
         var root = new N("Ground");
         var b = Town.Bounds;
         float w = b.MaxX - b.MinX, d = b.MaxZ - b.MinZ, cx = (b.MinX + b.MaxX) / 2, cz = (b.MinZ + b.MaxZ) / 2;
+        // The static ground the physics keeps everything on.
         var slab = root.Add(P.Look("Base", "Box", new V(cx, -0.25f, cz), new V(w, 0.5f, d), "#BFD99A"));
         slab.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", V.One)));
+        slab.Comps.Add(new Comp("Ground"));
         foreach (var r in Town.Pavements) root.Add(P.Look(r.Name, "Plane", new V(r.Cx, 0.01f, r.Cz), new V(r.W, 1, r.D), "#E6DDCB"));
         foreach (var r in Town.Roads) root.Add(P.Look(r.Name, "Plane", new V(r.Cx, 0.02f, r.Cz), new V(r.W, 1, r.D), "#5E6470"));
         // Dashes along the middle of each road.

@@ -172,7 +172,6 @@ public sealed class ContentValidator
 
         // Every debris value a player can reach changes the plans; a level must be winnable at each.
         var debrisValues = debris == null || debris.Data.Count == 0 ? new List<int> { 0 } : debris.Data.Select(d => d.Capacity).Distinct().ToList();
-        var seen = new int[pools.Length + 1];
         for (int i = 0; i < data.Levels.Count; i++)
         {
             LevelData level = data.Levels[i];
@@ -200,8 +199,7 @@ public sealed class ContentValidator
                 ErrorOnce(poolFile, "BuildingPools", $"pool {k} has no arrangements, but level {n} uses it");
                 continue;
             }
-            // Levels of one pool take its arrangements in turn.
-            int a = seen[k]++ % pool.BuildingPools.Count;
+            int a = data.ArrangementTurn(n) % pool.BuildingPools.Count;
             BuildingPools arr = pool.BuildingPools[a];
             int slots = arr.SlotCount();
             if (slots > k)
@@ -223,6 +221,7 @@ public sealed class ContentValidator
         var required = new Dictionary<BrickType, int>();
         var yielded = new Dictionary<BrickType, int>();
         var registered = new List<string>();
+        var unknown = new HashSet<BrickType>(); // colours with a slot in a broken template, already reported
         var milestones = new List<int>();
         int s = 0;
         for (int b = 0; b < arr.Buildings.Count; b++)
@@ -239,6 +238,7 @@ public sealed class ContentValidator
                 BrickType colour = building.SpawnBricks[j];
                 int count = level.PartsCounts[s];
                 required[colour] = required.GetValueOrDefault(colour) + count;
+                if (parts == null) unknown.Add(colour);
                 if (parts == null || owner != null) continue;
                 int slotParts = parts.Value / slotCount;
                 int fewest = int.MaxValue;
@@ -271,7 +271,7 @@ public sealed class ContentValidator
                 continue;
             }
             int got = yielded.GetValueOrDefault(colour);
-            if (got < count && _errors.All(e => e.File != file || e.Place == null || !e.Place.StartsWith(place + ".", StringComparison.Ordinal)))
+            if (got < count && !unknown.Contains(colour) && _errors.All(e => e.File != file || e.Place == null || !e.Place.StartsWith(place + ".", StringComparison.Ordinal)))
             {
                 Error(file, place, $"level {n}: its buildings yield at most {got} {colour} bricks, but its {colour} area requires {count}");
             }
