@@ -131,7 +131,7 @@ public sealed partial class ContentStore
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentException(new ContentError(file, $"{what} '{name}' not found: expected the file {file}"));
+            throw new ContentException(new ContentError(file, $"{what} '{name}' not found: there is no such file"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

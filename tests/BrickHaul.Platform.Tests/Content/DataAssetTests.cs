@@ -127,7 +127,7 @@ public sealed class DataAssetTests : IDisposable
     {
         string expected = Path.Combine(_c.Root, "data", "Levels.json");
         var e = Assert.Throws<ContentException>(() => _c.Content.LoadData<Tuning>("Levels"));
-        Assert.Equal($"{expected}: data asset 'Levels' not found: expected the file {expected}", e.Message);
+        Assert.Equal($"{expected}: data asset 'Levels' not found: there is no such file", e.Message);
     }
 
     [Theory]

@@ -151,7 +151,7 @@ public sealed class TemplateErrorTests : IDisposable
 
         var e = Assert.Throws<ContentException>(() => _c.Content.Instantiate("Nowhere"));
 
-        Assert.Equal($"{expected}: template 'Nowhere' not found: expected the file {expected}", e.Message);
+        Assert.Equal($"{expected}: template 'Nowhere' not found: there is no such file", e.Message);
         Assert.Single(_c.Content.ValidateTemplate("Nowhere"));
     }
 
