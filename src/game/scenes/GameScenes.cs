@@ -10,7 +10,7 @@ public static class GameScenes
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(Loading, "Loading", static _ => { });
-        engine.Scenes.Register(Level, "Level", static _ => { });
+        engine.Scenes.Register(Loading, "Loading", LoadingScene.Build);
+        engine.Scenes.Register(Level, "Level", LevelScene.Build);
     }
 }

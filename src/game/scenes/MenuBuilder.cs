@@ -1,0 +1,95 @@
+using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Ui;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Scenes;
+
+/// <summary>Builds the main menu overlay of the level scene: the booster cards and tap-to-start.</summary>
+internal static class MenuBuilder
+{
+    // How the four booster cards sit along the bottom of the screen, in canvas units.
+    private const float CardWidth = 236f;
+    private const float CardHeight = 330f;
+    private const float CardSpacing = 252f;
+    private const float CardRowY = 300f;
+
+    // The up-arrow rests at the card's top right and bounces 20 units above it.
+    private static readonly Vec2 ArrowRest = new(-26f, -30f);
+
+    private static readonly (string Name, UiIcon Icon, Rgba Tint)[] CardLooks =
+    {
+        ("CAPACITY", UiIcon.Brick, Rgba.FromBytes(66, 133, 244)),
+        ("POWER", UiIcon.Star, Rgba.FromBytes(255, 120, 40)),
+        ("DEBRIS", UiIcon.Gear, Rgba.FromBytes(150, 96, 220)),
+        ("CASH", UiIcon.Coin, Rgba.FromBytes(255, 196, 40)),
+    };
+
+    public static MainMenuView Build(Node canvas, PlayerData playerData, IReadOnlyList<BaseBooster> boosters)
+    {
+        RectTransform menuRect = UiKit.Fill("MainMenu", canvas);
+        SceneObject menu = menuRect.SceneObject;
+
+        // The whole screen above the cards starts play; an invisible image catches the press.
+        RectTransform tapRect = UiKit.Fill("TapToStart", menu.Node);
+        UiKit.Panel(tapRect, Rgba.Clear);
+        Button tapButton = tapRect.SceneObject.AddComponent<Button>();
+
+        RectTransform tapText = UiKit.Element("TapToStartText", menu.Node, new Vec2(0.5f, 0f), new Vec2(0f, 640f), new Vec2(900f, 120f));
+        UiKit.Text(tapText, "TAP TO START", 96f, Rgba.White, outline: 9f);
+        tapText.SceneObject.GetComponent<Label>()!.RaycastTarget = false;
+
+        SceneObject container = UiKit.Element("Boosters", menu.Node, new Vec2(0.5f, 0f), new Vec2(0f, CardRowY), new Vec2(4 * CardSpacing, CardHeight)).SceneObject;
+        var buttons = new List<BoosterMainMenuButton>();
+        for (int i = 0; i < boosters.Count; i++)
+        {
+            float x = (i - (boosters.Count - 1) * 0.5f) * CardSpacing;
+            buttons.Add(Card(container.Node, x, CardLooks[i % CardLooks.Length], playerData, boosters[i]));
+        }
+
+        return menu.AddComponent<MainMenuView>(v =>
+        {
+            v._buttons = buttons;
+            v._tapToStartButton = tapButton;
+            v._tapToStartText = tapText.Node;
+            v._playerData = playerData;
+            v._container = container;
+        });
+    }
+
+    private static BoosterMainMenuButton Card(Node parent, float x, (string Name, UiIcon Icon, Rgba Tint) look, PlayerData playerData, BaseBooster booster)
+    {
+        RectTransform card = UiKit.Element("Booster_" + booster.Type, parent, new Vec2(0.5f, 0.5f), new Vec2(x, 0f), new Vec2(CardWidth, CardHeight));
+        UiKit.Panel(card, UiKit.Card, cornerRadius: 40f, shadow: true);
+        Button button = UiKit.Button(card);
+
+        RectTransform badge = UiKit.Element("IconBadge", card.Node, new Vec2(0.5f, 1f), new Vec2(0f, -86f), new Vec2(128f, 128f));
+        UiKit.Panel(badge, look.Tint.WithAlpha(0.18f), cornerRadius: 64f).RaycastTarget = false;
+        UiKit.Icon(UiKit.Element("Icon", badge.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(92f, 92f)), look.Icon, look.Tint);
+
+        Label name = UiKit.Text(UiKit.Element("Name", card.Node, new Vec2(0.5f, 1f), new Vec2(0f, -180f), new Vec2(CardWidth - 20f, 44f)), look.Name, 36f, UiKit.Ink);
+        name.RaycastTarget = false;
+        Label level = UiKit.Text(UiKit.Element("Level", card.Node, new Vec2(0.5f, 1f), new Vec2(0f, -224f), new Vec2(CardWidth - 20f, 40f)), "", 34f, UiKit.Muted);
+        level.RaycastTarget = false;
+
+        RectTransform priceRect = UiKit.Element("Price", card.Node, new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(196f, 72f));
+        UiKit.Panel(priceRect, UiKit.Go, cornerRadius: 36f).RaycastTarget = false;
+        UiKit.Icon(UiKit.Element("Coin", priceRect.Node, new Vec2(0f, 0.5f), new Vec2(40f, 0f), new Vec2(50f, 50f)), UiIcon.Coin, Rgba.White);
+        Label price = UiKit.Text(UiKit.Element("PriceText", priceRect.Node, new Vec2(0.5f, 0.5f), new Vec2(22f, 0f), new Vec2(120f, 56f)), "0", 44f, Rgba.White, outline: 4f);
+        price.RaycastTarget = false;
+
+        RectTransform arrow = UiKit.Element("UpArrow", card.Node, new Vec2(1f, 1f), ArrowRest, new Vec2(84f, 84f));
+        UiKit.Icon(arrow, UiIcon.Arrow, UiKit.Go);
+
+        return card.SceneObject.AddComponent<BoosterMainMenuButton>(b =>
+        {
+            b._playerData = playerData;
+            b._boosterData = booster;
+            b._button = button;
+            b._upArrow = arrow.Node;
+            b._levelText = level;
+            b._priceText = price;
+            b._priceContainer = priceRect.SceneObject;
+        });
+    }
+}

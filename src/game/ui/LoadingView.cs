@@ -1,0 +1,37 @@
+using BrickHaul.Game.Scenes;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Ui;
+
+/// <summary>The loading screen: starts analytics, fills the bar over a second and opens the level scene.</summary>
+public sealed class LoadingView : Component
+{
+    public RectTransform _loadingBar = null!;
+
+    protected override void OnEnabled() => Engine.Analytics.TrackingAuthorizationReceived += OnTrackingAuthorization;
+
+    protected override void OnDisabled() => Engine.Analytics.TrackingAuthorizationReceived -= OnTrackingAuthorization;
+
+    protected override void OnFirstFrame()
+    {
+        _loadingBar.SizeDelta = new Vec2(0f, 40f);
+        if (!Engine.Analytics.IsIPhonePlatform) Engine.Analytics.Initialize();
+        _loadingBar.TweenSize(new Vec2(500f, 40f), 1f)
+            .SetEase(Ease.InSine)
+            .OnComplete(() => Engine.Scenes.Load(GameScenes.Level));
+    }
+
+    /// <summary>Every outcome, granted or not, starts analytics: events stay on this machine either way.</summary>
+    public void OnTrackingAuthorization(TrackingAuthorization status)
+    {
+        switch (status)
+        {
+            case TrackingAuthorization.NotDetermined:
+            case TrackingAuthorization.Restricted:
+            case TrackingAuthorization.Denied:
+            case TrackingAuthorization.Authorized:
+                Engine.Analytics.Initialize();
+                break;
+        }
+    }
+}
