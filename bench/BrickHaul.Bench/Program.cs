@@ -1,10 +1,23 @@
 namespace BrickHaul.Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/BrickHaul.Bench -- NAME [args]</c>.</summary>
 public static class Program
 {
+    /// <summary>Each benchmark takes the remaining arguments and returns the exit code (non-zero when a budget is broken).</summary>
+    private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> Benchmarks = new()
+    {
+        ["tweens"] = ("1,000 looping tweens and 200 waiting routines: ns and bytes per frame", TweenBench.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Benchmarks: " + string.Join(", ", args));
-        return 0;
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var bench))
+        {
+            if (args.Length > 0) Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+            Console.Error.WriteLine("Usage: BrickHaul.Bench <benchmark> [args]. Benchmarks:");
+            foreach (var (name, entry) in Benchmarks) Console.Error.WriteLine($"  {name,-12} {entry.Summary}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return bench.Run(args[1..]);
     }
 }

@@ -68,7 +68,7 @@ internal sealed class PhysicsBody
     public void Build()
     {
         Vec3 velocity = Vec3.Zero, angular = Vec3.Zero;
-        bool keep = J != null && J.MotionType != MotionType.Static;
+        bool keep = J != null && J.MotionType != MotionType.Static && J.IsActive;
         if (keep)
         {
             velocity = J!.Velocity.ToVec3();

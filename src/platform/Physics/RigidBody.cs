@@ -163,9 +163,10 @@ public sealed class RigidBody : Component
     /// <summary>True while the body takes part in the simulation (it has an enabled collider).</summary>
     public bool IsInSimulation => Body?.J != null;
 
+    /// <summary>Metres per second; zero while the body sleeps.</summary>
     public Vec3 Velocity
     {
-        get => Body?.J is { } j ? j.Velocity.ToVec3() : _velocity;
+        get => Body?.J is { } j ? (IsSleeping ? Vec3.Zero : j.Velocity.ToVec3()) : _velocity;
         set
         {
             _velocity = value;
@@ -176,7 +177,7 @@ public sealed class RigidBody : Component
     /// <summary>Radians per second about each world axis.</summary>
     public Vec3 AngularVelocity
     {
-        get => Body?.J is { } j ? j.AngularVelocity.ToVec3() : _angularVelocity;
+        get => Body?.J is { } j ? (IsSleeping ? Vec3.Zero : j.AngularVelocity.ToVec3()) : _angularVelocity;
         set
         {
             _angularVelocity = value;

@@ -1,0 +1,127 @@
+namespace BrickHaul.Platform;
+
+public sealed partial class DemolishableObject
+{
+    /// <summary>How many fragments a prop breaks into.</summary>
+    public int FragmentCount { get; set; } = 6;
+
+    /// <summary>The mass of each fragment, in kilograms.</summary>
+    public float FragmentMass { get; set; } = 3f;
+
+    /// <summary>A prop stands still as one kinematic body made of its colliders (a mesh collider per mesh when it has none).</summary>
+    private void InitialiseProp()
+    {
+        State = DemolitionState.Inactive;
+        Root = this;
+        if (SceneObject.GetComponentInChildren<Collider>(includeInactive: true) == null)
+        {
+            var renderers = new List<MeshRenderer>();
+            SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+            if (renderers.Count == 0) SceneObject.AddComponent<MeshCollider>();
+            foreach (MeshRenderer r in renderers) r.SceneObject.AddComponent<MeshCollider>();
+        }
+        RigidBody rb = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>(r => r.IsKinematic = true);
+        rb.IsKinematic = true;
+        rb.Strikeable = this;
+        RigidBody = rb;
+    }
+
+    /// <summary>Breaks a prop into fragments at once, as a hard strike would.</summary>
+    public void Demolish() => Demolish(Vec3.Zero);
+
+    private void Demolish(Vec3 strikerVelocity)
+    {
+        if (Kind != DemolitionKind.Prop || State == DemolitionState.Demolished) return;
+        if (State == DemolitionState.Waiting) InitialiseProp();
+        State = DemolitionState.Demolished;
+
+        var renderers = new List<MeshRenderer>();
+        SceneObject.GetComponentsInChildren(renderers);
+        var colours = new List<Rgba>();
+        bool any = false;
+        Vec3 min = Node.Position, max = Node.Position;
+        foreach (MeshRenderer r in renderers)
+        {
+            if (!colours.Contains(r.Color)) colours.Add(r.Color);
+            Collider.BoxBounds(r.Node, r.Mesh.BoundsCenter, r.Mesh.BoundsSize, out Vec3 a, out Vec3 b);
+            min = any ? Vec3.Min(min, a) : a;
+            max = any ? Vec3.Max(max, b) : b;
+            any = true;
+        }
+        if (!any)
+        {
+            var colliders = new List<Collider>();
+            SceneObject.GetComponentsInChildren(colliders);
+            foreach (Collider c in colliders)
+            {
+                c.GetWorldBounds(out Vec3 a, out Vec3 b);
+                min = any ? Vec3.Min(min, a) : a;
+                max = any ? Vec3.Max(max, b) : b;
+                any = true;
+            }
+        }
+        if (colours.Count == 0) colours.Add(Rgba.White);
+
+        Node group = SceneObject.Create(Engine, SceneObject.Name + "_fragments", DemolitionStorage.GetOrCreate(Engine)).Node;
+        SpawnFragments(group, min, max, colours, strikerVelocity);
+
+        SceneObject.SetActive(false);
+        DemolitionEvents.RaiseDemolished(this);
+    }
+
+    /// <summary>Fragments fill a grid over the prop's bounds, one per cell, so none starts inside another.</summary>
+    private void SpawnFragments(Node group, Vec3 min, Vec3 max, List<Rgba> colours, Vec3 strikerVelocity)
+    {
+        int count = Math.Max(1, FragmentCount);
+        Vec3 size = Vec3.Max(max - min, new Vec3(0.2f, 0.2f, 0.2f));
+        int per = 1;
+        while (per * per * per < count) per++;
+        // Fewer cells along a thin side: a flat prop breaks into a flat layer.
+        int nx = Cells(size.X, size, per), ny = Cells(size.Y, size, per), nz = Cells(size.Z, size, per);
+        while (nx * ny * nz < count)
+        {
+            if (size.Y / ny >= size.X / nx && size.Y / ny >= size.Z / nz) ny++;
+            else if (size.X / nx >= size.Z / nz) nx++;
+            else nz++;
+        }
+        var cell = new Vec3(size.X / nx, size.Y / ny, size.Z / nz);
+        Vec3 piece = Vec3.Max(cell * 0.8f, new Vec3(0.08f, 0.08f, 0.08f));
+        Vec3 center = (min + max) * 0.5f;
+        RandomSource random = Engine.Random;
+        int made = 0;
+        for (int iy = 0; iy < ny && made < count; iy++)
+        {
+            for (int ix = 0; ix < nx && made < count; ix++)
+            {
+                for (int iz = 0; iz < nz && made < count; iz++)
+                {
+                    var at = new Vec3(min.X + (ix + 0.5f) * cell.X, min.Y + (iy + 0.5f) * cell.Y, min.Z + (iz + 0.5f) * cell.Z);
+                    SceneObject f = SceneObject.Create(Engine, $"{SceneObject.Name}_fragment_{made}", group);
+                    f.Node.Position = at;
+                    f.Node.Rotation = Quat.Euler(0f, random.Range(0f, 360f), 0f);
+                    f.Node.LocalScale = piece;
+                    Rgba colour = colours[made % colours.Count];
+                    f.AddComponent<MeshRenderer>(m => m.Color = colour);
+                    f.AddComponent<BoxCollider>();
+                    Vec3 outward = new Vec3(at.X - center.X, 0f, at.Z - center.Z).Normalized;
+                    Vec3 velocity = strikerVelocity * Kick + outward * random.Range(0.5f, 1.5f) + new Vec3(0f, random.Range(1f, 2.5f), 0f);
+                    Vec3 spin = new(random.Range(-3f, 3f), random.Range(-3f, 3f), random.Range(-3f, 3f));
+                    float mass = FragmentMass;
+                    f.AddComponent<RigidBody>(r =>
+                    {
+                        r.Mass = mass;
+                        r.Velocity = velocity;
+                        r.AngularVelocity = spin;
+                    });
+                    made++;
+                }
+            }
+        }
+    }
+
+    private static int Cells(float side, Vec3 size, int per)
+    {
+        float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return Math.Max(1, (int)MathF.Round(per * side / longest));
+    }
+}

@@ -1,0 +1,19 @@
+namespace BrickHaul.Platform;
+
+/// <summary>
+/// The demolition package's global events. Both hand over the demolishable object concerned: a building's
+/// part that came loose (<see cref="Activated"/>) or a prop that broke into fragments (<see cref="Demolished"/>).
+/// They are raised on the engine's thread, during a physics step.
+/// </summary>
+public static class DemolitionEvents
+{
+    /// <summary>A part came loose: it is now a dynamic body.</summary>
+    public static event Action<DemolishableObject>? Activated;
+
+    /// <summary>A prop broke: its object is inactive and its fragments are parked under the storage node.</summary>
+    public static event Action<DemolishableObject>? Demolished;
+
+    internal static void RaiseActivated(DemolishableObject obj) => Activated?.Invoke(obj);
+
+    internal static void RaiseDemolished(DemolishableObject obj) => Demolished?.Invoke(obj);
+}

@@ -1,0 +1,74 @@
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace BrickHaul.Platform;
+
+/// <summary>
+/// Marks a body that demolishes what it drives into (the dozer). Before each step it looks ahead along its
+/// velocity, so a part it is about to hit hard comes loose before the contact and is pushed away instead of
+/// stopping the striker dead. <see cref="Power"/> scales every strike, so a stronger striker breaks more.
+/// </summary>
+public sealed class DemolitionStriker : Component, IPhysicsStepListener
+{
+    // Slower than this the striker only nudges; looking ahead would find nothing worth breaking.
+    private const float MinSpeed = 0.5f;
+    private const float Margin = 0.05f;
+
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IStrikeable> _struck = new();
+    private RigidBody? _body;
+
+    /// <summary>Multiplies the impulse of every strike; the game raises it with the dozer's power booster.</summary>
+    public float Power { get; set; } = 1f;
+
+    protected override void OnEnabled() => Engine.Physics.AddStepListener(this);
+
+    protected override void OnDisabled() => Engine.Physics.RemoveStepListener(this);
+
+    void IPhysicsStepListener.BeforeSimulate(float dt)
+    {
+        _body ??= GetComponent<RigidBody>();
+        if (_body?.Body is not { J: { } j } body || j.MotionType != MotionType.Dynamic || !j.IsActive) return;
+        JVector v = j.Velocity;
+        if (v.LengthSquared() < MinSpeed * MinSpeed) return;
+        JVector step = v * dt;
+        Jitter2.World world = Engine.Physics.World;
+
+        _struck.Clear();
+        for (int s = 0; s < body.Colliders.Count; s++)
+        {
+            if (body.Colliders[s].Shape is not { IsTrigger: false } mine) continue;
+            JBoundingBox box = mine.WorldBoundingBox;
+            JVector min = JVector.Min(box.Min, box.Min + step) - new JVector(Margin, Margin, Margin);
+            JVector max = JVector.Max(box.Max, box.Max + step) + new JVector(Margin, Margin, Margin);
+            var sweep = new JBoundingBox(min, max);
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            world.DynamicTree.Query(ref sink, in sweep);
+            for (int i = 0; i < _candidates.Count; i++) Test(j, mine, _candidates[i], v, step);
+        }
+        _candidates.Clear();
+    }
+
+    private void Test(Jitter2.Dynamics.RigidBody j, ColliderShape mine, IDynamicTreeProxy proxy, JVector v, JVector step)
+    {
+        if (proxy is not ColliderShape other || other.IsTrigger) return;
+        if (other.Collider.Body is not { J: { } oj } target || target == _body!.Body) return;
+        if (target.Rigid?.Strikeable is not { } strikeable || _struck.Contains(strikeable)) return;
+
+        JQuaternion myTurn = j.Orientation, theirTurn = oj.Orientation;
+        JVector ahead = j.Position + step, theirs = oj.Position;
+        if (!NarrowPhase.MprEpa(mine, other, myTurn, theirTurn, ahead, theirs, out _, out _, out JVector normal, out _)) return;
+        if (JVector.Dot(theirs - j.Position, v) <= 0f) return; // moving away from it
+        float approach = MathF.Abs(JVector.Dot(v, normal));
+        _struck.Add(strikeable);
+        strikeable.Strike(approach * _body!.Mass * Power, v.ToVec3());
+    }
+
+    private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+}

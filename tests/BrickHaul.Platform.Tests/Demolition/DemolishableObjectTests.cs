@@ -1,0 +1,168 @@
+namespace BrickHaul.Platform.Tests.Demolition;
+
+public class DemolishableObjectTests
+{
+    [Fact]
+    public void Initialise_makes_every_direct_child_a_standing_kinematic_part_and_a_second_call_does_nothing()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 5), 3, 2, initialise: false);
+        SceneObject bare = d.F.T.Create("House_1", house.Node); // no mesh: a box of its bounds and one log line
+        bare.Node.LocalPosition = new Vec3(3f, 0.5f, 0f);
+
+        house.Initialise();
+        house.Initialise();
+        d.F.Steps(30);
+
+        Assert.Equal(7, house.Parts.Count);
+        Assert.Equal(7, house.StandingPartCount);
+        foreach (DemolishableObject part in house.Parts)
+        {
+            Assert.Equal(DemolitionKind.Part, part.Kind);
+            Assert.Equal(DemolitionState.Inactive, part.State);
+            Assert.Same(house, part.Root);
+            Assert.True(part.RigidBody!.IsKinematic);
+            Assert.True(part.RigidBody.IsInSimulation);
+        }
+        Assert.Single(d.Engine.Log.Lines, l => l.Contains("no mesh"));
+        Assert.Equal(new Vec3(3f, 0.5f, 5f), bare.Node.Position); // standing still
+        Assert.Empty(d.Activated);
+    }
+
+    [Theory]
+    [InlineData(1f, 500f)]   // a slow touch
+    [InlineData(2.5f, 500f)] // a careful approach
+    [InlineData(8f, 60f)]    // fast but light
+    public void A_soft_strike_sets_nothing_loose(float speed, float mass)
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 4), 3, 3);
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0), mass: mass);
+        d.Launch(dozer, speed);
+
+        d.F.Seconds(2f);
+
+        Assert.Equal(9, house.StandingPartCount);
+        Assert.Empty(d.Activated);
+        Assert.True(dozer.Node.Position.Z < 4f - 0.25f - 1.25f + 0.05f, $"the dozer passed the wall: {dozer.Node.Position}");
+    }
+
+    [Fact]
+    public void A_fast_heavy_strike_sets_the_struck_parts_loose_and_the_parts_above_collapse()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 4), 3, 3);
+        DemolishableObject tower = d.Wall("Tower_1", new Vec3(0, 0, 12), 1, 4);
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0));
+        d.Launch(dozer, 8f);
+
+        d.F.Steps(25); // 2.5 m to go: it arrives after about 16 steps
+
+        // The dozer reaches the wall's bottom row: those parts come loose, and the rows above lose their support.
+        Assert.True(house.StandingPartCount < 9);
+        for (int c = 0; c < 3; c++) Assert.Equal(DemolitionState.Active, house.Parts[c].State);
+        Assert.Equal(house.Parts.Count - house.StandingPartCount, d.Activated.Count);
+        Assert.Equal(d.Activated.Count, d.Activated.Distinct().Count());
+        Assert.All(d.Activated, p =>
+        {
+            Assert.False(p.RigidBody!.IsKinematic);
+            Assert.Equal("House_1", p.SceneObject.Name);
+        });
+        Assert.Equal(4, tower.StandingPartCount);
+        Assert.True(dozer.Velocity.Z > 3f, $"the dozer was stopped dead: {dozer.Velocity}");
+    }
+
+    public static TheoryData<int, int, int, int> Collapses => new()
+    {
+        // columns, rows, part set loose, parts loose afterwards
+        { 1, 4, 0, 4 },  // a tower loses its foot: everything above falls
+        { 1, 4, 2, 2 },  // loses its third part: the top falls with it
+        { 3, 3, 1, 1 },  // a wall loses its bottom middle: its neighbours still hold the rest
+        { 3, 1, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Collapses))]
+    public void Parts_with_no_chain_of_standing_parts_to_the_ground_come_loose(int columns, int rows, int index, int loose)
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 4), columns, rows);
+
+        house.Activate(index);
+
+        Assert.Equal(loose, d.Activated.Count);
+        Assert.Equal(house.Parts.Count - loose, house.StandingPartCount);
+        Assert.Equal(house.Parts[index], d.Activated[0]);
+    }
+
+    [Fact]
+    public void A_stronger_striker_breaks_more_of_a_wall()
+    {
+        int Loose(float power)
+        {
+            using var d = new DemolitionFixture();
+            DemolishableObject wall = d.Wall("Wall_1", new Vec3(0, 0, 4), 9, 1);
+            RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 1.5f), power);
+            d.Launch(dozer, 6f);
+            d.F.Steps(35);
+            return wall.Parts.Count - wall.StandingPartCount;
+        }
+
+        int weak = Loose(1f), strong = Loose(3f);
+
+        Assert.InRange(weak, 1, 8);
+        Assert.True(strong > weak, $"power 3 set {strong} parts loose, power 1 {weak}");
+    }
+
+    [Fact]
+    public void A_building_can_be_taken_apart_to_its_last_part_and_the_pieces_settle_without_exploding()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 6), 5, 5);
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0));
+        float top = 0f;
+        dozer.SceneObject.AddComponent<Physics.StepDriver>(s => s.OnStep = _ =>
+        {
+            dozer.AddForce(new Vec3(0f, 0f, 500f * 9f * 8f)); // drives at about 8 m/s under drag 9
+            foreach (DemolishableObject p in house.Parts) top = MathF.Max(top, p.RigidBody!.Velocity.Length);
+        });
+        dozer.Drag = 9f;
+
+        d.F.Seconds(3f);
+        Assert.True(house.StandingPartCount < 25);
+        // Any part still standing can be struck loose by itself.
+        foreach (DemolishableObject p in house.Parts)
+        {
+            if (p.State == DemolitionState.Inactive) ((IStrikeable)p).Strike(DemolishableObject.DefaultStrikeThreshold, new Vec3(0, 0, 5));
+        }
+        Assert.Equal(0, house.StandingPartCount);
+        Assert.Equal(25, d.Activated.Count);
+
+        dozer.SceneObject.GetComponent<Physics.StepDriver>()!.Enabled = false;
+        d.F.Seconds(8f);
+
+        Assert.True(top < 16f, $"a piece flew off at {top} m/s");
+        foreach (DemolishableObject p in house.Parts)
+        {
+            Vec3 at = p.Node.Position;
+            Assert.True(at.Y > 0.2f && at.Y < 5f, $"{at} is neither on the ground nor on the pile");
+            Assert.True(new Vec3(at.X, 0, at.Z - 6f).Length < 25f, $"{at} scattered too far");
+            Assert.True(p.RigidBody!.Velocity.Length < 0.2f, $"a piece at {at} still moves at {p.RigidBody.Velocity}");
+        }
+    }
+
+    [Fact]
+    public void Strikes_before_initialise_break_nothing()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 4), 3, 1, initialise: false);
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0));
+        d.Launch(dozer, 8f);
+
+        d.F.Seconds(1f);
+
+        Assert.Equal(DemolitionState.Waiting, house.State);
+        Assert.Empty(d.Activated);
+        Assert.Equal(new Vec3(0f, 0.5f, 4f), house.Node.GetChild(1).Position);
+    }
+}

@@ -1,0 +1,73 @@
+using BrickHaul.Platform.Tests.Physics;
+
+namespace BrickHaul.Platform.Tests.Demolition;
+
+/// <summary>A ground, buildings made of box parts, and a heavy striker; records the package's events of this engine only.</summary>
+internal sealed class DemolitionFixture : IDisposable
+{
+    public DemolitionFixture()
+    {
+        DemolitionEvents.Activated += OnActivated;
+        DemolitionEvents.Demolished += OnDemolished;
+    }
+
+    public PhysicsFixture F { get; } = new(groundSize: 80f);
+    public Engine Engine => F.Engine;
+    public readonly List<DemolishableObject> Activated = new();
+    public readonly List<DemolishableObject> Demolished = new();
+
+    /// <summary>A wall of <paramref name="columns"/> × <paramref name="rows"/> touching parts (1 × 1 × 0.5) facing −Z, its bottom on the ground.</summary>
+    public DemolishableObject Wall(string name, Vec3 bottomCenter, int columns, int rows, bool initialise = true)
+    {
+        SceneObject root = F.T.Create(name);
+        root.Node.Position = bottomCenter;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                SceneObject part = F.T.Create(name, root.Node);
+                part.Node.LocalPosition = new Vec3(c - (columns - 1) * 0.5f, r + 0.5f, 0f);
+                part.Node.LocalScale = new Vec3(1f, 1f, 0.5f);
+                part.AddComponent<MeshRenderer>(m => m.Color = new Rgba(0.2f, 0.4f, 0.9f, 1f));
+            }
+        }
+        DemolishableObject d = root.AddComponent<DemolishableObject>();
+        if (initialise) d.Initialise();
+        return d;
+    }
+
+    /// <summary>A 500 kg box that the test sends along +Z at <paramref name="speed"/>.</summary>
+    public RigidBody Striker(Vec3 position, float power = 1f, float mass = 500f)
+    {
+        SceneObject dozer = F.Box("Dozer", position, new Vec3(2f, 1.2f, 2.5f), mass);
+        dozer.Tag = "Player";
+        RigidBody rb = dozer.GetComponent<RigidBody>()!;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        dozer.AddComponent<DemolitionStriker>(s => s.Power = power);
+        return rb;
+    }
+
+    /// <summary>Lets the striker settle on the ground, then sends it off.</summary>
+    public void Launch(RigidBody striker, float speed)
+    {
+        F.Steps(2);
+        striker.Velocity = new Vec3(0f, 0f, speed);
+    }
+
+    private void OnActivated(DemolishableObject o)
+    {
+        if (o.Engine == Engine) Activated.Add(o);
+    }
+
+    private void OnDemolished(DemolishableObject o)
+    {
+        if (o.Engine == Engine) Demolished.Add(o);
+    }
+
+    public void Dispose()
+    {
+        DemolitionEvents.Activated -= OnActivated;
+        DemolitionEvents.Demolished -= OnDemolished;
+        F.Dispose();
+    }
+}

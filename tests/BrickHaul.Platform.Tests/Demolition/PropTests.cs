@@ -1,0 +1,96 @@
+namespace BrickHaul.Platform.Tests.Demolition;
+
+public class PropTests
+{
+    private static SceneObject Tree(DemolitionFixture d, Vec3 at)
+    {
+        SceneObject prop = d.F.T.Create("Prop_2");
+        prop.Node.Position = at;
+        SceneObject trunk = d.F.T.Create("Trunk", prop.Node);
+        trunk.Node.LocalPosition = new Vec3(0f, 0.75f, 0f);
+        trunk.Node.LocalScale = new Vec3(0.4f, 1.5f, 0.4f);
+        trunk.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = PrimitiveShape.Cylinder;
+            m.Color = new Rgba(0.5f, 0.3f, 0.1f, 1f);
+        });
+        SceneObject crown = d.F.T.Create("Crown", prop.Node);
+        crown.Node.LocalPosition = new Vec3(0f, 2f, 0f);
+        crown.Node.LocalScale = new Vec3(1.4f, 1.4f, 1.4f);
+        crown.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = PrimitiveShape.Sphere;
+            m.Color = new Rgba(0.2f, 0.7f, 0.2f, 1f);
+        });
+        prop.AddComponent<DemolishableObject>(o => o.Kind = DemolitionKind.Prop);
+        return prop;
+    }
+
+    [Fact]
+    public void A_hard_hit_breaks_a_prop_into_fragments_parked_under_the_storage_node_and_reports_it_once()
+    {
+        using var d = new DemolitionFixture();
+        SceneObject tree = Tree(d, new Vec3(0f, 0f, 4f));
+        RigidBody dozer = d.Striker(new Vec3(0f, 0.6f, 0f));
+        d.Launch(dozer, 8f);
+
+        d.F.Seconds(1.5f);
+
+        DemolishableObject prop = Assert.Single(d.Demolished);
+        Assert.Same(tree.GetComponent<DemolishableObject>(), prop);
+        Assert.Equal(DemolitionState.Demolished, prop.State);
+        Assert.False(tree.ActiveSelf);
+        Assert.Empty(d.Activated);
+
+        Node storage = DemolitionStorage.Find(d.Engine)!;
+        Assert.Equal("DemolitionStorage", storage.SceneObject.Name);
+        Assert.Null(storage.Parent);
+        Node group = Assert.Single(storage.Children);
+        Assert.Equal("Prop_2_fragments", group.SceneObject.Name);
+        Assert.Equal(prop.FragmentCount, group.ChildCount);
+        var colours = new HashSet<Rgba>();
+        foreach (Node f in group.Children)
+        {
+            colours.Add(f.SceneObject.GetComponent<MeshRenderer>()!.Color);
+            Assert.False(f.SceneObject.GetComponent<RigidBody>()!.IsKinematic);
+            Assert.True(f.Position.Y > 0f && f.Position.Y < 4f, $"fragment at {f.Position}");
+        }
+        Assert.Equal(2, colours.Count);
+    }
+
+    [Fact]
+    public void A_prop_needs_no_initialise_and_a_slow_touch_leaves_it_standing()
+    {
+        using var d = new DemolitionFixture();
+        SceneObject tree = Tree(d, new Vec3(0f, 0f, 3f));
+        RigidBody dozer = d.Striker(new Vec3(0f, 0.6f, 0f));
+        d.Launch(dozer, 1f);
+
+        d.F.Seconds(2f);
+
+        DemolishableObject prop = tree.GetComponent<DemolishableObject>()!;
+        Assert.Equal(DemolitionState.Inactive, prop.State);
+        Assert.True(tree.ActiveSelf);
+        Assert.Empty(d.Demolished);
+        Assert.Null(DemolitionStorage.Find(d.Engine));
+        Assert.Equal(new Vec3(0f, 0f, 3f), tree.Node.Position);
+    }
+
+    [Fact]
+    public void Each_broken_prop_gets_its_own_group_and_a_second_demolish_does_nothing()
+    {
+        using var d = new DemolitionFixture();
+        SceneObject a = Tree(d, new Vec3(-5f, 0f, 0f));
+        SceneObject b = Tree(d, new Vec3(5f, 0f, 0f));
+        d.F.Steps(1);
+
+        a.GetComponent<DemolishableObject>()!.Demolish();
+        a.GetComponent<DemolishableObject>()!.Demolish();
+        b.GetComponent<DemolishableObject>()!.Demolish();
+
+        Assert.Equal(2, d.Demolished.Count);
+        Node storage = DemolitionStorage.Find(d.Engine)!;
+        Assert.Equal(2, storage.ChildCount);
+        Assert.All(storage.Children, g => Assert.Equal("Prop_2_fragments", g.SceneObject.Name));
+    }
+}
