@@ -29,7 +29,7 @@ internal sealed class CommandLine
           --data-dir DIR      keep preferences, analytics and screenshots in DIR
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --stats             print frame statistics as JSON at exit
-          --scene NAME        start in another scene (gallery: every building and prop)
+          --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control)
           --help              show this text
         """;
 

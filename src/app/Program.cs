@@ -40,7 +40,17 @@ public static class Program
         try
         {
             GameScenes.Register(engine);
-            engine.Scenes.LoadNow(GameScenes.Loading);
+            int first = GameScenes.Loading;
+            if (cl.SceneName != null)
+            {
+                if (GameScenes.Find(cl.SceneName) is not int found)
+                {
+                    error.WriteLine($"Unknown scene '{cl.SceneName}'. Run with --help for the scenes.");
+                    return 64;
+                }
+                first = found;
+            }
+            engine.Scenes.LoadNow(first);
 
             if (!cl.Headless)
             {

@@ -8,9 +8,22 @@ public static class GameScenes
     public const int Loading = 0;
     public const int Level = 1;
 
+    /// <summary>Every UI control on one screen, for looking at the toolkit (`--scene uitest`).</summary>
+    public const int UiTest = 100;
+
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Loading, "Loading", LoadingScene.Build);
         engine.Scenes.Register(Level, "Level", LevelScene.Build);
+        engine.Scenes.Register(UiTest, "UiTest", UiTestScene.Build);
     }
+
+    /// <summary>The index of a scene by its name, in any letter case; null when no scene has that name.</summary>
+    public static int? Find(string name) => name.ToLowerInvariant() switch
+    {
+        "loading" => Loading,
+        "level" => Level,
+        "uitest" => UiTest,
+        _ => null,
+    };
 }

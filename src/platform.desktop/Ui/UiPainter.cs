@@ -1,14 +1,283 @@
+using System.Numerics;
 using BrickHaul.Platform;
+using Raylib_cs;
+using Image = BrickHaul.Platform.Image;
 
 namespace BrickHaul.Desktop;
 
-/// <summary>Draws the UI canvases over the 3D picture.</summary>
-internal static class UiPainter
+/// <summary>
+/// Draws the UI canvases over the 3D picture: every active element in hierarchy order, canvases by sort
+/// order. It owns the UI font (loaded once, released in <see cref="Dispose"/>) and the sprite textures, and
+/// gives the engine the font's real metrics so text lays out as it is drawn.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
 {
-    public static void Draw(Engine engine, int screenWidth, int screenHeight)
+    /// <summary>The UI font, relative to the content folder.</summary>
+    public const string FontFile = "fonts/Comfortaa-Bold.ttf";
+
+    /// <summary>Glyphs are rasterised at this size and scaled (with mipmaps) to the sizes labels ask for.</summary>
+    private const int FontAtlasSize = 96;
+
+    /// <summary>Colours of controls that cannot be pressed are darkened by this factor.</summary>
+    private const float DimmedShade = 0.7f;
+
+    private static readonly int[] FontCodepoints = BuildCodepoints();
+
+    private readonly Engine _engine;
+    private readonly string _contentDirectory;
+    private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
+    private Font _font;
+    private bool _disposed;
+
+    private UiPainter(Engine engine, string contentDirectory, Font font)
     {
-        _ = engine;
-        _ = screenWidth;
-        _ = screenHeight;
+        _engine = engine;
+        _contentDirectory = contentDirectory;
+        _font = font;
+        engine.Ui.FontMetrics = RaylibFontMetrics.Of(font);
+    }
+
+    /// <summary>
+    /// Loads the UI font from the content folder (a window must be open). A missing or unreadable font
+    /// stops the program: the content exception names the file.
+    /// </summary>
+    public static UiPainter Load(Engine engine) => Load(engine, engine.Content.RootDirectory);
+
+    public static UiPainter Load(Engine engine, string contentDirectory)
+    {
+        string path = Path.GetFullPath(Path.Combine(contentDirectory, FontFile));
+        if (!File.Exists(path))
+        {
+            throw new ContentException(new ContentError(path, "the UI font is missing; every label is drawn with it, so the game cannot start without it"));
+        }
+        Font font = Raylib.LoadFontEx(path, FontAtlasSize, FontCodepoints, FontCodepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            throw new ContentException(new ContentError(path, "the UI font could not be read as a TrueType font"));
+        }
+        Raylib.GenTextureMipmaps(&font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new UiPainter(engine, contentDirectory, font);
+    }
+
+    /// <summary>Lays the canvases out for this window and draws them; call between the 3D pass and the end of drawing.</summary>
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
+        UiSystem ui = _engine.Ui;
+        ui.Layout();
+        IReadOnlyList<RectTransform> order = ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            RectTransform rt = order[i];
+            Graphic? g = rt.Graphic;
+            if (g == null || !g.IsActiveAndEnabled) continue;
+            var frame = new Frame(rt.Drawn, screenHeight);
+            if (frame.Sx <= 0f || frame.Sy <= 0f) continue;
+            float dim = rt.Dimmed ? DimmedShade : 1f;
+            frame.Begin();
+            if (g is Image image) DrawImage(rt, image, frame, dim);
+            else if (g is Label label) DrawLabel(rt, label, frame, dim);
+            frame.End();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (Texture2D t in _sprites.Values) Raylib.UnloadTexture(t);
+        _sprites.Clear();
+        Raylib.UnloadFont(_font);
+        _font = default;
+        if (_engine.Ui.FontMetrics is RaylibFontMetrics) _engine.Ui.FontMetrics = HeadlessFontMetrics.Instance;
+    }
+
+    private void DrawImage(RectTransform rt, Image image, in Frame frame, float dim)
+    {
+        Rgba colour = image.EffectiveColor;
+        RectF local = rt.LocalRect;
+        Rectangle rect = frame.Map(local);
+        float scale = MathF.Min(frame.Sx, frame.Sy);
+        float radius = MathF.Min(image.CornerRadius * scale, 0.5f * MathF.Min(rect.Width, rect.Height));
+
+        if (image.Sprite is { Length: > 0 } sprite && TryGetSprite(sprite, out Texture2D texture))
+        {
+            Rectangle dest = image.PreserveAspect ? Fit(rect, texture.Width / (float)texture.Height) : rect;
+            var src = new Rectangle(0f, 0f, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0f, ToColor(colour, dim));
+            return;
+        }
+
+        if (image.ShadowColor.A > 0f)
+        {
+            Rgba sc = image.ShadowColor;
+            var shadow = new Rectangle(rect.X + image.ShadowOffset.X * frame.Sx, rect.Y - image.ShadowOffset.Y * frame.Sy, rect.Width, rect.Height);
+            FillRounded(shadow, radius, ToColor(sc.WithAlpha(sc.A * image.Alpha * rt.GroupAlpha), 1f));
+        }
+
+        if (image.Icon != UiIcon.None)
+        {
+            Rectangle sq = image.PreserveAspect ? Fit(rect, 1f) : rect;
+            IconPainter.Draw(image.Icon, sq.X, sq.Y, MathF.Min(sq.Width, sq.Height), ToColor(colour, dim));
+            return;
+        }
+
+        float border = image.BorderWidth * scale;
+        if (border > 0f)
+        {
+            Rgba bc = image.BorderColor;
+            FillRounded(rect, radius, ToColor(bc.WithAlpha(bc.A * image.Alpha * rt.GroupAlpha), dim));
+            var inner = new Rectangle(rect.X + border, rect.Y + border, rect.Width - 2f * border, rect.Height - 2f * border);
+            if (inner.Width > 0f && inner.Height > 0f) FillRounded(inner, MathF.Max(0f, radius - border), ToColor(colour, dim));
+            return;
+        }
+        FillRounded(rect, radius, ToColor(colour, dim));
+    }
+
+    private void DrawLabel(RectTransform rt, Label label, in Frame frame, float dim)
+    {
+        if (label.LineCount == 0) return;
+        Rgba colour = label.EffectiveColor;
+        if (colour.A <= 0f) return;
+        float size = label.EffectiveFontSize;
+        float px = size * frame.Sy;
+        if (px < 1f) return;
+        Color fill = ToColor(colour, dim);
+        float outline = label.OutlineWidth * frame.Sy;
+        Rgba oc = label.OutlineColor;
+        Color outlineColour = ToColor(oc.WithAlpha(oc.A * label.Alpha * rt.GroupAlpha), dim);
+        int[] codepoints = label.Codepoints;
+        fixed (int* cps = codepoints)
+        {
+            for (int line = 0; line < label.LineCount; line++)
+            {
+                int count = label.LineLength(line);
+                if (count == 0) continue;
+                int* start = cps + label.LineStart(line);
+                Vec2 topLeft = label.GetLineTopLeft(line, size);
+                Vector2 pos = frame.MapPoint(topLeft.X, topLeft.Y);
+                if (outline > 0f && outlineColour.A > 0)
+                {
+                    // An outline from copies around the glyphs: enough of them that thick outlines stay round.
+                    int copies = outline <= 1.5f ? 8 : 16;
+                    for (int k = 0; k < copies; k++)
+                    {
+                        float a = k * (MathF.PI * 2f / copies);
+                        var offset = new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline);
+                        Raylib.DrawTextCodepoints(_font, start, count, pos + offset, px, 0f, outlineColour);
+                    }
+                }
+                Raylib.DrawTextCodepoints(_font, start, count, pos, px, 0f, fill);
+            }
+        }
+    }
+
+    private bool TryGetSprite(string sprite, out Texture2D texture)
+    {
+        if (_sprites.TryGetValue(sprite, out texture)) return true;
+        if (_missingSprites.Contains(sprite)) return false;
+        string path = Path.GetFullPath(Path.Combine(_contentDirectory, sprite));
+        if (File.Exists(path))
+        {
+            texture = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(texture))
+            {
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                _sprites[sprite] = texture;
+                return true;
+            }
+        }
+        _missingSprites.Add(sprite);
+        _engine.Log.Warning($"UI sprite '{sprite}' could not be loaded from {path}; its image is drawn as a plain shape.");
+        return false;
+    }
+
+    private static void FillRounded(Rectangle r, float radius, Color c)
+    {
+        if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        if (radius < 0.75f)
+        {
+            Raylib.DrawRectangleRec(r, c);
+            return;
+        }
+        float roundness = MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
+        int segments = Math.Clamp((int)(radius * 0.5f), 6, 24);
+        Raylib.DrawRectangleRounded(r, roundness, segments, c);
+    }
+
+    /// <summary>The largest rectangle of the given aspect (width over height) centred in <paramref name="r"/>.</summary>
+    private static Rectangle Fit(Rectangle r, float aspect)
+    {
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect;
+        else h = w / aspect;
+        return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+    }
+
+    private static Color ToColor(Rgba c, float dim)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Color(B(c.R * dim), B(c.G * dim), B(c.B * dim), B(c.A));
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Where an element is drawn in screen pixels (y down). An axis-aligned element maps straight to the
+    /// screen; a rotated one draws in its own frame under a pushed matrix.
+    /// </summary>
+    private readonly struct Frame
+    {
+        private readonly float _ox, _oy, _angle;
+        private readonly bool _rotated;
+
+        public Frame(in Affine2 a, float screenHeight)
+        {
+            _ox = a.Ox;
+            _oy = screenHeight - a.Oy;
+            Sx = a.ScaleX;
+            Sy = a.ScaleY;
+            _rotated = !a.IsAxisAligned;
+            _angle = a.AngleDegrees;
+        }
+
+        public float Sx { get; }
+        public float Sy { get; }
+
+        public void Begin()
+        {
+            if (!_rotated) return;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(_ox, _oy, 0f);
+            Rlgl.Rotatef(-_angle, 0f, 0f, 1f); // counter-clockwise with y up is clockwise-negative with y down
+        }
+
+        public void End()
+        {
+            if (_rotated) Rlgl.PopMatrix();
+        }
+
+        /// <summary>A rectangle in the element's units (y up, around the pivot) on the screen or in the pushed frame.</summary>
+        public Rectangle Map(RectF r)
+        {
+            Vector2 topLeft = MapPoint(r.X, r.YMax);
+            return new Rectangle(topLeft.X, topLeft.Y, r.Width * Sx, r.Height * Sy);
+        }
+
+        public Vector2 MapPoint(float x, float y)
+        {
+            float px = x * Sx, py = -y * Sy;
+            return _rotated ? new Vector2(px, py) : new Vector2(_ox + px, _oy + py);
+        }
     }
 }

@@ -162,6 +162,10 @@ public sealed class RectTransform : Component
     internal float GroupAlpha = 1f;
 
     internal bool GroupBlocksRaycasts = true;
+
+    /// <summary>Drawn dimmed: the element is, or is on, a control that cannot be pressed.</summary>
+    internal bool Dimmed;
+
     internal bool GroupInteractable = true;
     internal Graphic? Graphic;
     internal Selectable? Selectable;

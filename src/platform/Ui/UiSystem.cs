@@ -54,7 +54,7 @@ public sealed class UiSystem
             Canvas canvas = _canvases[i];
             canvas.FitTo(window);
             Affine2 root = Affine2.Uniform(new Vec2(window.X * 0.5f, window.Y * 0.5f), canvas.ScaleFactor);
-            LayOut(canvas.RectTransform, canvas, root, root, 1f, true, true);
+            LayOut(canvas.RectTransform, canvas, root, root, 1f, true, true, false);
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class UiSystem
         s.PointerCancel();
     }
 
-    private void LayOut(RectTransform rt, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable)
+    private void LayOut(RectTransform rt, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable, bool dimmed)
     {
         rt.Canvas = canvas;
         rt.Layout = layout;
@@ -118,11 +118,15 @@ public sealed class UiSystem
         rt.GroupAlpha = alpha;
         rt.GroupBlocksRaycasts = blocks;
         rt.GroupInteractable = interactable;
+        // A control that cannot be pressed is drawn dimmed, with everything on it.
+        if (rt.Selectable is { } s && s.IsActiveAndEnabled && (!s.Interactable || !interactable)) dimmed = true;
+        rt.Dimmed = dimmed;
         _drawOrder.Add(rt);
-        LayOutChildren(rt.Node, canvas, layout, drawn, alpha, blocks, interactable);
+        LayOutChildren(rt.Node, canvas, layout, drawn, alpha, blocks, interactable, dimmed);
     }
 
-    private void LayOutChildren(Node node, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable)
+    private void LayOutChildren(Node node, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable,
+        bool dimmed)
     {
         for (int i = 0; i < node.ChildCount; i++)
         {
@@ -138,8 +142,8 @@ public sealed class UiSystem
             Affine2 childLayout = layout.Child(p, q, s.X, s.Y);
             // Press feedback shrinks what is drawn about the pivot, while presses still land on the laid-out rectangle.
             Affine2 childDrawn = drawn.Child(p, q, s.X, s.Y).Scaled(rt?.VisualScale ?? 1f);
-            if (rt != null) LayOut(rt, canvas, childLayout, childDrawn, alpha, blocks, interactable);
-            else LayOutChildren(child, canvas, childLayout, childDrawn, alpha, blocks, interactable);
+            if (rt != null) LayOut(rt, canvas, childLayout, childDrawn, alpha, blocks, interactable, dimmed);
+            else LayOutChildren(child, canvas, childLayout, childDrawn, alpha, blocks, interactable, dimmed);
         }
     }
 
