@@ -1,6 +1,8 @@
 using BrickHaul.Game.Audio;
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
+using BrickHaul.Game.Levels;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
@@ -43,14 +45,32 @@ public static class LevelScene
         intro.Node.Rotation = Quat.LookRotation(IntroLookAt - IntroCameraPosition, Vec3.Up);
 
         Canvas hud = UiKit.Canvas("HudCanvas", sortOrder: 0);
-        BuildHud(hud.Node, playerData);
+        Joystick joystick = BuildHud(hud.Node, playerData);
 
         Canvas menuCanvas = UiKit.Canvas("MenuCanvas", sortOrder: 10);
-        MenuBuilder.Build(menuCanvas.Node, playerData, boosters);
-        _ = ground;
+        MainMenuView menu = MenuBuilder.Build(menuCanvas.Node, playerData, boosters);
+
+        var spawner = content.LoadData<BrickSpawnerController>(BrickSpawnerController.AssetName);
+        SceneObject level = SceneObject.Create("Level");
+        SceneObject levelContainer = SceneObject.Create("LevelContainer", level.Node);
+        var pools = new List<BuildingPoolData>();
+        for (int k = 1; k <= BuildingPoolData.PoolCount; k++) pools.Add(content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(k)));
+        level.AddComponent<TownPlacer>(t =>
+        {
+            t._playerData = playerData;
+            t._levelsData = content.LoadData<LevelsData>(LevelsData.AssetName);
+            t._buildingPool = pools;
+            t._levelContainer = levelContainer.Node;
+            t._brickSpawner = spawner;
+        });
+        // One component hears the demolition of every building of the level.
+        level.AddComponent<Building>(b => b._brickSpawner = spawner);
+
+        Vec3 start = ground.Node.Find("DozerStart")?.Position ?? Vec3.Zero;
+        DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
     }
 
-    private static void BuildHud(Node canvas, PlayerData playerData)
+    private static Joystick BuildHud(Node canvas, PlayerData playerData)
     {
         RectTransform cashPill = UiKit.Element("Cash", canvas, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-40f, -60f), new Vec2(300f, 96f));
         UiKit.Panel(cashPill, new Rgba(0.05f, 0.12f, 0.3f, 0.55f), cornerRadius: 48f).RaycastTarget = false;
@@ -74,7 +94,7 @@ public static class LevelScene
         UiKit.Panel(stick, new Rgba(1f, 1f, 1f, 0.22f), cornerRadius: 170f);
         RectTransform knob = UiKit.Element("Knob", stick.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(150f, 150f));
         UiKit.Panel(knob, new Rgba(1f, 1f, 1f, 0.85f), cornerRadius: 75f, shadow: true).RaycastTarget = false;
-        stick.SceneObject.AddComponent<Joystick>(j =>
+        return stick.SceneObject.AddComponent<Joystick>(j =>
         {
             j.Knob = knob;
             j.Range = 120f;

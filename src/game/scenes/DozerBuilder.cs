@@ -1,0 +1,114 @@
+using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Ui;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Scenes;
+
+/// <summary>Builds the dozer: its body and drive on the root, the authored model turned to drive along +X.</summary>
+internal static class DozerBuilder
+{
+    // Force per unit of power: with drag 9 and mass 500 the top speed is about speed / 4500 m/s (≈ 9 m/s).
+    private const float Speed = 40000f;
+
+    // Degrees per second the dozer turns towards the stick, doubled while it is far off its heading.
+    private const float RotationSpeed = 300f;
+    private const float RotationSpeedMult = 2f;
+    private const float RotationSpeedDelta = 60f;
+
+    // How far the model trembles on each axis, scaled by 0.2 idle and 1.0 while driving.
+    private static readonly Vec3 ShakeScaling = new(0.03f, 0.035f, 0.03f);
+
+    public static SceneObject Build(Engine engine, Vec3 position, MainMenuView menu, Joystick joystick, PowerBooster power)
+    {
+        SceneObject dozer = SceneObject.Create("Dozer");
+        dozer.Tag = "Player";
+        dozer.Node.Position = position;
+        // The driving axis is local +X; facing +Z at the start means a yaw of 270.
+        dozer.Node.Rotation = Quat.Euler(0f, 270f, 0f);
+
+        // The authored model faces +Z; a quarter turn puts its blade on the driving axis.
+        SceneObject body = engine.Content.Instantiate("Dozer", dozer.Node);
+        body.Name = "DozerBody";
+        body.Tag = "Player";
+        body.Node.LocalRotation = Quat.Euler(0f, 90f, 0f);
+
+        RigidBody rigid = dozer.AddComponent<RigidBody>(r =>
+        {
+            r.Mass = 500f;
+            r.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+            r.CenterOfMass = new Vec3(0f, 0.4f, 0f);
+        });
+        DemolitionStriker striker = dozer.AddComponent<DemolitionStriker>();
+
+        Node model = body.Node.Find("Model")!;
+        BDozerShaker shaker = model.SceneObject.AddComponent<BDozerShaker>(s => s._intensityScaling = ShakeScaling);
+
+        ParticleSystem dust = AddDust(body.Node.Find("Particles")!);
+        ParticleSystem upgrade = AddUpgradeBurst(body.Node.Find("Particles/Upgrade")!);
+
+        dozer.AddComponent<BDozerMovement>(m =>
+        {
+            m._mainMenuView = menu;
+            m._joystick = joystick;
+            m._speed = Speed;
+            m._rotationSpeed = RotationSpeed;
+            m._rotationSpeedMult = RotationSpeedMult;
+            m._rotationSpeedDelta = RotationSpeedDelta;
+            m._particleSystem = dust;
+            m._upgradeParticleSystem = upgrade;
+            m._shaker = shaker;
+            m._powerBooster = power;
+        });
+        dozer.AddComponent<DozerStrength>(s =>
+        {
+            s._striker = striker;
+            s._powerBooster = power;
+        });
+        _ = rigid;
+        return dozer;
+    }
+
+    private static ParticleSystem AddDust(Node particles)
+    {
+        SceneObject obj = SceneObject.Create("Dust", particles);
+        obj.Node.LocalPosition = new Vec3(0f, 0.15f, -1.8f);
+        obj.Node.LocalRotation = Quat.Euler(-60f, 180f, 0f);
+        return obj.AddComponent<ParticleSystem>(p =>
+        {
+            p.MaxParticles = 120;
+            p.RateOverTime = 2f;
+            p.StartLifetime = 0.9f;
+            p.StartSpeed = 1.6f;
+            p.StartSize = 0.45f;
+            p.SizeOverLifeEnd = 2.2f;
+            p.ConeAngle = 35f;
+            p.Gravity = new Vec3(0f, 0.6f, 0f);
+            p.StartColor = Rgba.FromBytes(214, 196, 168);
+            p.ColorOverLifeStart = new Rgba(1f, 1f, 1f, 0.8f);
+            p.ColorOverLifeEnd = new Rgba(1f, 1f, 1f, 0f);
+            p.Mesh = PrimitiveShape.Sphere;
+        });
+    }
+
+    private static ParticleSystem AddUpgradeBurst(Node anchor)
+    {
+        return anchor.SceneObject.AddComponent<ParticleSystem>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.Looping = false;
+            p.Duration = 0.2f;
+            p.RateOverTime = 0f;
+            p.BurstCount = 48;
+            p.MaxParticles = 96;
+            p.StartLifetime = 1.1f;
+            p.StartSpeed = 7f;
+            p.StartSize = 0.28f;
+            p.SizeOverLifeEnd = 0.2f;
+            p.ConeAngle = 40f;
+            p.Gravity = new Vec3(0f, -12f, 0f);
+            p.StartColors = new[] { UiKit.Sun, UiKit.Go, Rgba.FromBytes(66, 133, 244), Rgba.FromBytes(236, 84, 120) };
+            p.Mesh = PrimitiveShape.Box;
+        });
+    }
+}

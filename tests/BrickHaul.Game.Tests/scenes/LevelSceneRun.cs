@@ -1,0 +1,34 @@
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Scenes;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Tests.Scenes;
+
+/// <summary>The real level scene, headless, with its own data folder and a scripted joystick.</summary>
+internal sealed class LevelSceneRun : IDisposable
+{
+    public LevelSceneRun(int level = 1, int cash = 10)
+    {
+        Dir = Directory.CreateTempSubdirectory("bh-level-").FullName;
+        EventManager.ClearAllHandlers();
+        Engine = new Engine(new EngineOptions { DataDirectory = Dir, Seed = 7 });
+        Engine.Prefs.SetInt("CurrentLevel", level);
+        Engine.Prefs.SetInt("Cash", cash);
+        Engine.Analytics = new FileAnalytics(Dir, Engine.Log);
+        GameScenes.Register(Engine);
+        Engine.Scenes.LoadNow(GameScenes.Level);
+        Host = new HeadlessHost(Engine, 1f / 60f);
+    }
+
+    public string Dir { get; }
+    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+    public SceneObject Dozer => Engine.Scenes.ActiveScene.Find("Dozer")!;
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        EventManager.ClearAllHandlers();
+        Directory.Delete(Dir, true);
+    }
+}
