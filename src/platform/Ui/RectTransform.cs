@@ -207,24 +207,34 @@ public sealed class RectTransform : Component
         if (Node.Rect == this) Node.Rect = null;
     }
 
-    /// <summary>Moves the node with its anchors after the parent's rectangle changed; the layout pass calls it.</summary>
-    internal void Resync()
+    /// <summary>Moves the node with its anchors after the parent's rectangle changed.</summary>
+    internal void Resync() => Resync(ParentSize(), ParentPivot());
+
+    /// <summary>As <see cref="Resync()"/>, with the parent's size and pivot known (the layout pass walks down with them).</summary>
+    internal void Resync(Vec2 parentSize, Vec2 parentPivot)
     {
         if (Node.Parent != _boundParent)
         {
             // A new parent: the node kept its own local (or world) pose, so measure the anchored position afresh.
             _boundParent = Node.Parent;
-            _reference = ComputeReference();
+            _reference = ComputeReference(parentSize, parentPivot);
             Vec3 local = Node.LocalPosition;
             _written = new Vec2(local.X, local.Y);
             _anchored = _written - _reference;
             return;
         }
         Observe();
-        Vec2 reference = ComputeReference();
+        Vec2 reference = ComputeReference(parentSize, parentPivot);
         if (reference.X == _reference.X && reference.Y == _reference.Y) return;
         _reference = reference;
         Write();
+    }
+
+    /// <summary>The size of this rectangle inside a parent of the given size.</summary>
+    internal Vec2 SizeIn(Vec2 parentSize)
+    {
+        Vec2 span = AnchorSpan(parentSize);
+        return new Vec2(span.X + _sizeDelta.X, span.Y + _sizeDelta.Y);
     }
 
     /// <summary>On first use the node's local position becomes the anchored position, measured from the anchors.</summary>
@@ -233,7 +243,7 @@ public sealed class RectTransform : Component
         if (_bound) return;
         _bound = true;
         _boundParent = Node.Parent;
-        _reference = ComputeReference();
+        _reference = ComputeReference(ParentSize(), ParentPivot());
         Vec3 local = Node.LocalPosition;
         _anchored = new Vec2(local.X, local.Y);
         Write();
@@ -254,10 +264,8 @@ public sealed class RectTransform : Component
         Node.LocalPosition = new Vec3(_written.X, _written.Y, local.Z);
     }
 
-    private Vec2 ComputeReference()
+    private Vec2 ComputeReference(Vec2 parentSize, Vec2 parentPivot)
     {
-        Vec2 parentSize = ParentSize();
-        Vec2 parentPivot = Node.Parent?.Rect?._pivot ?? new Vec2(0.5f, 0.5f);
         float minX = (_anchorMin.X - parentPivot.X) * parentSize.X;
         float minY = (_anchorMin.Y - parentPivot.Y) * parentSize.Y;
         float maxX = (_anchorMax.X - parentPivot.X) * parentSize.X;
@@ -269,4 +277,6 @@ public sealed class RectTransform : Component
         new((_anchorMax.X - _anchorMin.X) * parentSize.X, (_anchorMax.Y - _anchorMin.Y) * parentSize.Y);
 
     private Vec2 ParentSize() => Node.Parent?.Rect?.Size ?? Vec2.Zero;
+
+    private Vec2 ParentPivot() => Node.Parent?.Rect?._pivot ?? new Vec2(0.5f, 0.5f);
 }

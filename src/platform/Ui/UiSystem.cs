@@ -14,6 +14,7 @@ public sealed class UiSystem
     private readonly List<Selectable> _selectables = new();
     private bool _canvasOrderDirty;
     private Selectable? _captured;
+    private Canvas? _layingOut;
 
     internal UiSystem(Engine engine)
     {
@@ -52,10 +53,12 @@ public sealed class UiSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas canvas = _canvases[i];
+            _layingOut = canvas;
             canvas.FitTo(window);
             Affine2 root = Affine2.Uniform(new Vec2(window.X * 0.5f, window.Y * 0.5f), canvas.ScaleFactor);
-            LayOut(canvas.RectTransform, canvas, root, root, 1f, true, true, false);
+            LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, root, root, 1f, true, true, false);
         }
+        _layingOut = null;
     }
 
     /// <summary>The topmost element under a window pixel (origin top left) that takes presses, as laid out last.</summary>
@@ -104,8 +107,9 @@ public sealed class UiSystem
         s.PointerCancel();
     }
 
-    private void LayOut(RectTransform rt, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable, bool dimmed)
+    private void LayOut(RectTransform rt, Vec2 size, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable, bool dimmed)
     {
+        Canvas canvas = _layingOut!;
         rt.Canvas = canvas;
         rt.Layout = layout;
         rt.Drawn = drawn;
@@ -122,19 +126,20 @@ public sealed class UiSystem
         if (rt.Selectable is { } s && s.IsActiveAndEnabled && (!s.Interactable || !interactable)) dimmed = true;
         rt.Dimmed = dimmed;
         _drawOrder.Add(rt);
-        LayOutChildren(rt.Node, canvas, layout, drawn, alpha, blocks, interactable, dimmed);
+        LayOutChildren(rt.Node, size, rt.Pivot, layout, drawn, alpha, blocks, interactable, dimmed);
     }
 
-    private void LayOutChildren(Node node, Canvas canvas, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable,
-        bool dimmed)
+    private void LayOutChildren(Node node, Vec2 size, Vec2 pivot, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks,
+        bool interactable, bool dimmed)
     {
+        Canvas canvas = _layingOut!;
         for (int i = 0; i < node.ChildCount; i++)
         {
             Node child = node.GetChild(i);
             if (!child.SceneObject.ActiveInHierarchy) continue;
             RectTransform? rt = child.Rect;
             if (rt != null && rt.OwnCanvas is { } nested && nested != canvas) continue; // drawn as its own canvas
-            rt?.Resync();
+            rt?.Resync(size, pivot);
 
             Vec3 p = child.LocalPosition;
             Vec3 s = child.LocalScale;
@@ -142,8 +147,9 @@ public sealed class UiSystem
             Affine2 childLayout = layout.Child(p, q, s.X, s.Y);
             // Press feedback shrinks what is drawn about the pivot, while presses still land on the laid-out rectangle.
             Affine2 childDrawn = drawn.Child(p, q, s.X, s.Y).Scaled(rt?.VisualScale ?? 1f);
-            if (rt != null) LayOut(rt, canvas, childLayout, childDrawn, alpha, blocks, interactable, dimmed);
-            else LayOutChildren(child, canvas, childLayout, childDrawn, alpha, blocks, interactable, dimmed);
+            // A plain node between elements is a point: its children anchor to it as to a rectangle of no size.
+            if (rt != null) LayOut(rt, rt.SizeIn(size), childLayout, childDrawn, alpha, blocks, interactable, dimmed);
+            else LayOutChildren(child, Vec2.Zero, new Vec2(0.5f, 0.5f), childLayout, childDrawn, alpha, blocks, interactable, dimmed);
         }
     }
 
