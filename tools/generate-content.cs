@@ -4,6 +4,11 @@
 //
 //   dotnet run tools/generate-content.cs            (from the repository root)
 //
+// It plans the levels with the game's own milestone rule, so the counts it picks are the ones the
+// content check accepts.
+
+#:project ../src/game/BrickHaul.Game.csproj
+//
 // The buildings are put together from a few archetypes (house, shop, tower, block) with per-building
 // dimensions, colours and details; the town is a fixed street plan with named lots that the
 // arrangements of the building pools fill. The level list and the booster prices are tuned here with a
@@ -486,7 +491,8 @@ static class Arch
         {
             b.Walls(s, f, p);
             b.FrontWindows(s, f, s.FrontWindows - (f == 0 ? 1 : 0), door: f == 0, winW: 0.6f, winH: 1.0f);
-            b.Slab(s, f, p.Alt, f == s.Floors - 1 ? 0 : 0);
+            b.SideWindows(s, f);
+            b.Slab(s, f, p.Alt);
         }
         float top = b.RoofTop(s);
         // The portico: a step, four columns and a roof slab in front of the entrance.
@@ -509,47 +515,108 @@ static class Arch
 }
 
 // ---------------------------------------------------------------------------------------------------
+// Details: flower boxes under windows and planters, added until a building has its intended part count
+
+static class Details
+{
+    /// <summary>
+    /// Brings a building to exactly <paramref name="target"/> parts. Part counts are chosen so that every
+    /// colour slot of the building can ask for a useful range of bricks at every debris level (see Data).
+    /// </summary>
+    public static Template Pad(Template t, int target, string boxColour, string plantColour = "#4E9F3D")
+    {
+        N root = t.Root;
+        if (root.Children.Count > target) throw new Exception($"{t.Name} has {root.Children.Count} parts, more than its {target}");
+        var candidates = new List<N>();
+        foreach (N w in root.Children.ToList())
+        {
+            if (!w.Name.Contains("Window") || w.Name.StartsWith("Shop_")) continue;
+            if (MathF.Abs(w.Scale.Z - 0.08f) < 0.001f && w.Pos.Z < 0)
+            {
+                float face = w.Pos.Z + 0.04f;
+                candidates.Add(P.Box("FlowerBox", new V(w.Pos.X, w.Pos.Y - w.Scale.Y / 2 - 0.075f, face - 0.1f), new V(w.Scale.X + 0.1f, 0.15f, 0.2f), boxColour));
+            }
+        }
+        foreach (N w in root.Children.ToList())
+        {
+            if (!w.Name.Contains("Window") || MathF.Abs(w.Scale.X - 0.08f) > 0.001f) continue;
+            float face = w.Pos.X + (w.Pos.X < 0 ? 0.04f : -0.04f);
+            float x = face + (w.Pos.X < 0 ? -0.1f : 0.1f);
+            candidates.Add(P.Box("FlowerBox", new V(x, w.Pos.Y - w.Scale.Y / 2 - 0.075f, w.Pos.Z), new V(0.2f, 0.15f, w.Scale.Z + 0.1f), boxColour));
+        }
+        // Planters against the back wall, then by the front corners.
+        var (_, maxX, minZ, maxZ) = Extent(root);
+        foreach (float sx in new[] { -1f, 1f }) candidates.Add(P.Box("Planter", new V(sx * (maxX - 0.45f), 0.2f, maxZ + 0.25f), new V(0.5f, 0.4f, 0.5f), plantColour));
+        foreach (float sx in new[] { -1f, 1f }) candidates.Add(P.Box("Planter", new V(sx * (maxX - 0.45f), 0.2f, minZ - 0.25f), new V(0.5f, 0.4f, 0.5f), plantColour));
+        int i = 0;
+        while (root.Children.Count < target)
+        {
+            if (i >= candidates.Count) throw new Exception($"{t.Name}: no room for more details at {root.Children.Count} of {target} parts");
+            N c = candidates[i++];
+            c.Name = $"{c.Name}_{i}";
+            root.Add(c);
+        }
+        return t;
+    }
+
+    /// <summary>The walls' outline: half width, and the front and back faces of the main body.</summary>
+    private static (float MinX, float MaxX, float MinZ, float MaxZ) Extent(N root)
+    {
+        float maxX = 0, minZ = 0, maxZ = 0;
+        foreach (N c in root.Children)
+        {
+            if (!c.Name.Contains("Wall")) continue;
+            maxX = MathF.Max(maxX, c.Pos.X + c.Scale.X / 2);
+            minZ = MathF.Min(minZ, c.Pos.Z - c.Scale.Z / 2);
+            maxZ = MathF.Max(maxZ, c.Pos.Z + c.Scale.Z / 2);
+        }
+        return (-maxX, maxX, minZ, maxZ);
+    }
+}
+
+// ---------------------------------------------------------------------------------------------------
 // The 24 buildings, by family
 
 static class Buildings
 {
     public static IEnumerable<Template> All()
     {
+        // Part counts are the second argument of Pad: see Data for why they are these numbers.
         // Blue: the first colour a player meets, from a cottage to the tallest office tower.
-        yield return Arch.House("Building_Blue_1", Pal.Blue, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true);
-        yield return Arch.House("Building_Blue_2", Pal.Blue, new Shape { W = 4.6f, D = 4.0f, Floors = 2, FrontWindows = 2 }, 1.6f, chimney: true);
-        yield return Arch.Shop("Building_Blue_3", Pal.Blue, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#FFFFFF", roofExtra: "vent");
-        yield return Arch.Tower("Building_Blue_4", Pal.Blue, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "tank", glazed: false, sideWindowsEveryOther: true);
-        yield return Arch.Block("Building_Blue_5", Pal.Blue, new Shape { W = 6.6f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true);
-        yield return Arch.Tower("Building_Blue_6", Pal.Blue, new Shape { W = 4.4f, D = 4.4f, Floors = 6, FrontWindows = 2, FloorH = 1.7f }, "antenna", glazed: true);
+        yield return Details.Pad(Arch.House("Building_Blue_1", Pal.Blue, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true), 18, Pal.Blue.Trim);
+        yield return Details.Pad(Arch.House("Building_Blue_2", Pal.Blue, new Shape { W = 4.6f, D = 4.0f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.6f, chimney: true), 20, Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Blue_3", Pal.Blue, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#FFFFFF", roofExtra: "vent"), 27, Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Blue_4", Pal.Blue, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "tank", glazed: false, sideWindowsEveryOther: true), 39, Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Block("Building_Blue_5", Pal.Blue, new Shape { W = 6.6f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true), 39, Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Blue_6", Pal.Blue, new Shape { W = 4.4f, D = 4.4f, Floors = 6, FrontWindows = 2, FloorH = 1.7f }, "antenna", glazed: true), 40, Pal.Blue.Trim);
 
         // Pink: a bakery, a town house and a slim tower with a pointed roof.
-        yield return Arch.Shop("Building_Pink_1", Pal.Pink, new Shape { W = 4.6f, D = 4.0f }, 0, "#FFF4D6");
-        yield return Arch.House("Building_Pink_2", Pal.Pink, new Shape { W = 4.4f, D = 4.2f, Floors = 2, FrontWindows = 2 }, 1.7f, chimney: false, porch: true);
-        yield return Arch.Tower("Building_Pink_3", Pal.Pink, new Shape { W = 3.8f, D = 3.8f, Floors = 5, FrontWindows = 1, SideWindows = false }, "gable", glazed: false, sideWindowsEveryOther: true);
+        yield return Details.Pad(Arch.Shop("Building_Pink_1", Pal.Pink, new Shape { W = 4.6f, D = 4.0f }, 0, "#FFF4D6"), 20, Pal.Pink.Trim);
+        yield return Details.Pad(Arch.House("Building_Pink_2", Pal.Pink, new Shape { W = 4.4f, D = 4.2f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.7f, chimney: false, porch: true), 20, Pal.Pink.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Pink_3", Pal.Pink, new Shape { W = 3.8f, D = 3.8f, Floors = 5, FrontWindows = 1, SideWindows = false }, "gable", glazed: false, sideWindowsEveryOther: true), 39, Pal.Pink.Trim);
 
         // Green: cottage, house, garden shop, tower and a long block.
-        yield return Arch.House("Building_Green_1", Pal.Green, new Shape { W = 3.6f, D = 3.4f, FrontWindows = 2 }, 1.4f, chimney: true, porch: true);
-        yield return Arch.House("Building_Green_2", Pal.Green, new Shape { W = 5.0f, D = 4.0f, Floors = 2, FrontWindows = 3, SideWindows = false }, 1.8f, chimney: true);
-        yield return Arch.Shop("Building_Green_3", Pal.Green, new Shape { W = 5.0f, D = 4.4f }, 0, "#F3FFE8", roofExtra: "vent");
-        yield return Arch.Tower("Building_Green_4", Pal.Green, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "dome", glazed: false, sideWindowsEveryOther: true);
-        yield return Arch.Block("Building_Green_5", Pal.Green, new Shape { W = 7.0f, D = 4.2f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true, roof: "gable");
+        yield return Details.Pad(Arch.House("Building_Green_1", Pal.Green, new Shape { W = 3.6f, D = 3.4f, FrontWindows = 2 }, 1.4f, chimney: true, porch: true), 18, Pal.Green.Trim);
+        yield return Details.Pad(Arch.House("Building_Green_2", Pal.Green, new Shape { W = 5.0f, D = 4.0f, Floors = 2, FrontWindows = 3, SideWindows = false }, 1.8f, chimney: true), 20, Pal.Green.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Green_3", Pal.Green, new Shape { W = 5.0f, D = 4.4f }, 0, "#F3FFE8", roofExtra: "vent"), 20, Pal.Green.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Green_4", Pal.Green, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "dome", glazed: false, sideWindowsEveryOther: true), 39, Pal.Green.Trim);
+        yield return Details.Pad(Arch.Block("Building_Green_5", Pal.Green, new Shape { W = 7.0f, D = 4.2f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true, roof: "gable"), 39, Pal.Green.Trim);
 
         // Yellow: cottage, corner shop with a flat above, and a block.
-        yield return Arch.House("Building_Yellow_1", Pal.Yellow, new Shape { W = 4.2f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true);
-        yield return Arch.Shop("Building_Yellow_2", Pal.Yellow, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#5A3B1A");
-        yield return Arch.Block("Building_Yellow_3", Pal.Yellow, new Shape { W = 6.4f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true);
+        yield return Details.Pad(Arch.House("Building_Yellow_1", Pal.Yellow, new Shape { W = 4.2f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true), 18, Pal.Yellow.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Yellow_2", Pal.Yellow, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#5A3B1A"), 27, Pal.Yellow.Trim);
+        yield return Details.Pad(Arch.Block("Building_Yellow_3", Pal.Yellow, new Shape { W = 6.4f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true), 39, Pal.Yellow.Trim);
 
         // Mix: two colours in one building, a floor each, yielding two colours of bricks.
-        yield return Arch.Block("Building_Mix_1", Pal.Blue, new Shape { W = 6.0f, D = 4.2f, Floors = 2, FrontWindows = 3, FloorPalette = f => f == 0 ? Pal.Blue : Pal.Pink }, balconies: true, roof: "gable");
-        yield return Arch.Tower("Building_Mix_2", Pal.Yellow, new Shape { W = 4.2f, D = 4.2f, Floors = 4, FrontWindows = 2, FloorPalette = f => f % 2 == 0 ? Pal.Green : Pal.Yellow }, "tank", glazed: false, sideWindowsEveryOther: true);
+        yield return Details.Pad(Arch.Block("Building_Mix_1", Pal.Blue, new Shape { W = 6.0f, D = 4.2f, Floors = 2, FrontWindows = 4, FloorPalette = f => f == 0 ? Pal.Blue : Pal.Pink }, balconies: true, roof: "gable"), 40, Pal.Pink.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Mix_2", Pal.Yellow, new Shape { W = 4.2f, D = 4.2f, Floors = 4, FrontWindows = 2, FloorPalette = f => f % 2 == 0 ? Pal.Green : Pal.Yellow }, "tank", glazed: false, sideWindowsEveryOther: true), 40, Pal.Green.Trim);
 
         // White (their bricks are red): cottage, house, clinic, tower and the town hall.
-        yield return Arch.House("Building_White_1", Pal.White, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true);
-        yield return Arch.House("Building_White_2", Pal.White, new Shape { W = 4.8f, D = 4.0f, Floors = 2, FrontWindows = 2 }, 1.7f, chimney: true, porch: true);
-        yield return Arch.Shop("Building_White_3", Pal.White, new Shape { W = 5.0f, D = 4.2f, FrontWindows = 3 }, 1, "#B83A32", roofExtra: "vent");
-        yield return Arch.Tower("Building_White_4", Pal.White, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "antenna", glazed: true);
-        yield return Arch.Hall("Building_White_5", Pal.White, new Shape { W = 7.0f, D = 4.6f, Floors = 2, FrontWindows = 4, FloorH = 2.0f });
+        yield return Details.Pad(Arch.House("Building_White_1", Pal.White, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true), 18, Pal.White.Trim);
+        yield return Details.Pad(Arch.House("Building_White_2", Pal.White, new Shape { W = 4.8f, D = 4.0f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.7f, chimney: false, porch: true), 20, Pal.White.Trim);
+        yield return Details.Pad(Arch.Shop("Building_White_3", Pal.White, new Shape { W = 5.0f, D = 4.2f, FrontWindows = 3 }, 1, "#B83A32", roofExtra: "vent"), 27, Pal.White.Trim);
+        yield return Details.Pad(Arch.Tower("Building_White_4", Pal.White, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "antenna", glazed: true, sideWindowsEveryOther: true), 35, Pal.White.Trim);
+        yield return Details.Pad(Arch.Hall("Building_White_5", Pal.White, new Shape { W = 7.0f, D = 4.6f, Floors = 2, FrontWindows = 4, FloorH = 2.0f }), 39, Pal.White.Trim);
     }
 }
 
@@ -944,10 +1011,10 @@ static class Data
         File.WriteAllText(Path.Combine(dir, $"Collector_{colour}.json"), $"{{\n  \"BricksCount\": 0,\n  \"BrickType\": \"{colour}\",\n  \"Color\": \"{hex}\"\n}}\n");
 
     // Booster tables: (value, price) per level; the first price is never paid.
-    public static readonly (float Value, int Price)[] Capacity = { (10, 0), (13, 40), (16, 110), (20, 240), (25, 450), (30, 750), (36, 1150), (44, 1700) };
-    public static readonly (float Value, int Price)[] Power = { (1.0f, 0), (1.15f, 60), (1.3f, 170), (1.5f, 380), (1.7f, 700), (1.95f, 1100), (2.25f, 1650) };
-    public static readonly (float Value, int Price)[] Debris = { (0, 0), (1, 90), (2, 260), (3, 560), (4, 1000), (5, 1600) };
-    public static readonly (float Value, int Price)[] Cash = { (1.0f, 0), (1.2f, 75), (1.4f, 210), (1.6f, 460), (1.85f, 820), (2.1f, 1300), (2.4f, 1900) };
+    public static readonly (float Value, int Price)[] Capacity = { (10, 0), (13, 30), (16, 90), (20, 200), (25, 380), (30, 600), (36, 850), (44, 1150) };
+    public static readonly (float Value, int Price)[] Power = { (1.0f, 0), (1.15f, 50), (1.3f, 140), (1.5f, 320), (1.7f, 560), (1.95f, 800), (2.25f, 1100) };
+    public static readonly (float Value, int Price)[] Debris = { (0, 0), (1, 80), (2, 220), (3, 480), (4, 750), (5, 1050) };
+    public static readonly (float Value, int Price)[] Cash = { (1.0f, 0), (1.2f, 60), (1.4f, 170), (1.6f, 400), (1.85f, 680), (2.1f, 900), (2.4f, 1200) };
 
     private static List<(string, string)> Boosters()
     {
@@ -1006,7 +1073,7 @@ static class Data
                 A(new() { B("Building_Blue_1", "S3", "Blue") },
                   Props(Tree(11.4f, 2.5f), Barrel(10.9f, 5.0f), Bench(7.5f), CarMain(-9.0f), Tree(-7.5f, 3.5f), Tree(-14.0f, 3.0f))),
                 A(new() { B("Building_Pink_1", "S2", "Pink") },
-                  Props(Tree(-11.2f, 2.6f), Barrel(-4.3f, 6.4f), Bench(-7.5f), CarMain(9.0f, east: false), Tree(7.5f, 3.5f), Tree(14.0f, 3.0f))),
+                  Props(Tree(-11.2f, 2.6f), Barrel(-4.0f, 4.0f), Bench(-7.5f), CarMain(9.0f, east: false), Tree(7.5f, 3.5f), Tree(14.0f, 3.0f))),
                 A(new() { B("Building_Green_4", "S3", "Green") },
                   Props(Tree(11.0f, 2.5f), Tree(-7.5f, 3.5f), Barrel(10.6f, 5.4f), Barrel(10.9f, 6.8f), CarMain(-10.0f), CarCross(6.0f))),
             },
@@ -1081,18 +1148,21 @@ static class Data
             seen[k]++;
             // The work a level asks for grows steadily; every fifth level is a lighter one.
             float target = 5 + 1.7f * (n - 1);
-            if (n % 5 == 0) target *= 0.8f;
+            if (n % 5 == 0 && n < 50) target *= 0.8f;
             if (n % 10 == 9) target *= 1.1f;
-            var slots = new List<(int Max, int Weight)>();
+            var slots = new List<(int[] Feasible, int Weight)>();
             foreach (var b in arr.Buildings)
             {
                 int p = parts[b.Type] / b.Colours.Length;
-                // Every slot must close for every debris level: bonus plus the top debris value, plus one spare part.
-                int max = p - Bonus - DebrisMax - 1;
-                foreach (var _ in b.Colours) slots.Add((max, p));
+                foreach (var _ in b.Colours) slots.Add((Feasible(p), p));
             }
             int totalWeight = slots.Sum(s => s.Weight);
-            int[] counts = slots.Select(s => Math.Clamp((int)MathF.Round(target * s.Weight / totalWeight), 3, s.Max)).ToArray();
+            // Each slot asks for its share of the level's bricks, moved to the nearest count that closes at every debris level.
+            int[] counts = slots.Select(s =>
+            {
+                float share = target * s.Weight / totalWeight;
+                return s.Feasible.OrderBy(c => MathF.Abs(c - share)).ThenBy(c => c).First();
+            }).ToArray();
             int total = counts.Sum();
             // The reward pays for the bricks, a little extra for each building to knock down.
             int reward = (int)(MathF.Round((total * 1.5f + 4 * arr.Buildings.Count) / 5f) * 5);
@@ -1110,6 +1180,24 @@ static class Data
         File.WriteAllText(Path.Combine(dir, "LevelsData.json"), sb.ToString());
 
         Simulate(rows);
+    }
+
+    /// <summary>
+    /// The counts a slot of <paramref name="parts"/> parts can ask for: every brick must come from its own
+    /// part at every debris level, which the milestone rule's single-precision steps allow only for some
+    /// totals. At least one brick, so every collection area has something to wait for.
+    /// </summary>
+    private static int[] Feasible(int parts)
+    {
+        var milestones = new List<int>();
+        int[] feasible = Enumerable.Range(1, parts).Where(c => Debris.All(d =>
+        {
+            milestones.Clear();
+            BrickHaul.Game.Demolition.BrickMilestones.Plan(parts, c + Bonus + (int)d.Value, milestones);
+            return BrickHaul.Game.Demolition.BrickMilestones.AllReachable(milestones);
+        })).ToArray();
+        if (feasible.Length == 0) throw new Exception($"a slot of {parts} parts cannot close at every debris level; change the building's part count");
+        return feasible;
     }
 
     /// <summary>Plays the economy through: after each level the player buys the cheapest upgrade they can afford.</summary>

@@ -1,4 +1,5 @@
 using BrickHaul.Desktop;
+using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
@@ -37,6 +38,15 @@ public static class Program
         using var engine = new Engine(options);
         engine.Haptics = new ShakeHaptics(engine.Shake);
         engine.Analytics = new FileAnalytics(options.DataDirectory, engine.Log);
+        // The same check as validate-content, so broken content stops here instead of inside a level.
+        ContentCheck check = ContentValidator.Run(engine);
+        if (cl.Command == "validate-content" || !check.Ok)
+        {
+            if (!check.Ok && cl.Command != "validate-content") error.WriteLine("The game's content is broken and the game cannot start:");
+            foreach (ContentError e in check.Errors) error.WriteLine(e);
+            (check.Ok ? output : error).WriteLine(check.Summary);
+            return check.Ok ? 0 : 1;
+        }
         try
         {
             GameScenes.Register(engine);

@@ -249,9 +249,12 @@ public sealed class ContentValidator
                     if (!BrickMilestones.AllReachable(milestones))
                     {
                         int most = MostBricks(slotParts, debrisValues);
+                        int total = count + BrickSpawnerController.BonusBricks + d;
+                        string why = milestones.Contains(0) ? "0 is never reached" : "a repeat is never reached";
                         Error(file, $"{place}.PartsCounts[{s}]",
-                            $"level {n}: slot {s} ({colour} of {name}, {slotParts} parts) asks for {count} bricks; with the bonus of {BrickSpawnerController.BonusBricks} and debris {d} that is {count + BrickSpawnerController.BonusBricks + d} bricks, " +
-                            $"more than its parts can each give once, so the slot never closes. Ask for at most {most} or give the slot a bigger building");
+                            $"level {n}: slot {s} ({colour} of {name}, {slotParts} parts) asks for {count} bricks, {total} with the bonus of {BrickSpawnerController.BonusBricks} and debris {d}, " +
+                            $"which gives the milestones {string.Join(", ", milestones)}; {why}, so the slot never closes. " +
+                            (most > 0 ? $"Ask for at most {most}" : "No count closes at every debris level") + " or give the slot a building of another part count");
                         break;
                     }
                     fewest = Math.Min(fewest, milestones.Count);
@@ -268,6 +271,12 @@ public sealed class ContentValidator
             if (!collectors.Any(c => c.BrickType == colour))
             {
                 ErrorOnce(poolFile, $"BuildingPools[{a}]", $"the arrangement has {colour} slots (level {n} first), but no collector record has BrickType {colour}; add content/data/Collector_{colour}.json");
+                continue;
+            }
+            if (count == 0)
+            {
+                // An area that needs nothing never has a landing to report it full, so the level never ends.
+                Error(file, place, $"level {n}: its {colour} area requires 0 bricks and would never report itself full; every colour needs at least 1");
                 continue;
             }
             int got = yielded.GetValueOrDefault(colour);

@@ -11,11 +11,15 @@ public static class GameScenes
     /// <summary>Every UI control on one screen, for looking at the toolkit (`--scene uitest`).</summary>
     public const int UiTest = 100;
 
+    /// <summary>Every building and prop template in rows with its name, for authoring (`--scene gallery`).</summary>
+    public const int Gallery = 101;
+
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Loading, "Loading", LoadingScene.Build);
         engine.Scenes.Register(Level, "Level", LevelScene.Build);
         engine.Scenes.Register(UiTest, "UiTest", UiTestScene.Build);
+        engine.Scenes.Register(Gallery, "Gallery", GalleryScene.Build);
     }
 
     /// <summary>The index of a scene by its name, in any letter case; null when no scene has that name.</summary>
@@ -24,6 +28,7 @@ public static class GameScenes
         "loading" => Loading,
         "level" => Level,
         "uitest" => UiTest,
+        GalleryScene.Name => Gallery,
         _ => null,
     };
 }

@@ -1,0 +1,123 @@
+using System.Text.Json.Nodes;
+using BrickHaul.Game.Levels;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Tests.Content;
+
+public sealed class ContentCheckTests : IDisposable
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "fixtures");
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brick-haul-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static ContentCheck Check(string contentDir)
+    {
+        using var engine = new Engine(new EngineOptions { ContentDirectory = contentDir });
+        return ContentValidator.Run(engine);
+    }
+
+    [Fact]
+    public void The_shipped_content_is_sound_and_every_building_type_has_its_template()
+    {
+        ContentCheck check = Check(Shipped);
+
+        Assert.True(check.Ok, string.Join(Environment.NewLine, check.Errors));
+        Assert.StartsWith("Content is sound: 50 levels", check.Summary);
+        foreach (string name in Enum.GetNames<BuildingType>()) Assert.True(File.Exists(Path.Combine(Shipped, "templates", name + ".json")), name);
+    }
+
+    /// <summary>One broken rule per case: the change to the shipped content, then what the check must say and where.</summary>
+    public static TheoryData<string, Action<string>, string, string?, string, int> Broken() => new()
+    {
+        // The file itself cannot be read: the loader names the line and the field.
+        { "malformed JSON", Use("malformed-levels"), "data/LevelsData.json", "$.Levels[1]", "line 4, position 5, at $.Levels[1]: '{' is invalid after a value", 1 },
+        { "a field of the wrong type", Use("wrong-type"), "data/CapacityBooster.json", "$.Data[1].Capacity", "Capacity expects a whole number, found \"thirteen\"", 1 },
+        { "an unknown component field", Use("unknown-field"), "templates/Prop_3.json", "root/Seat/components[0].fields.Colour", "Colour", 1 },
+        { "a node path that leads nowhere", Use("bad-path"), "templates/Brick.json", "root/components[0].fields._bricksMat[1]", "Stud", 1 },
+        { "a missing template of a placed building", Delete("templates/Building_Blue_1.json"), "data/BuildingPool_1.json", "BuildingPools[0].Buildings[0].BuildingType", "Building_Blue_1 has no template", 1 },
+        { "a missing template the game loads by name", Delete("templates/CollectionArea.json"), "templates/CollectionArea.json", null, "template 'CollectionArea' not found", 1 },
+        // The files read, but together they break a rule of the game.
+        { "fewer than fifty levels", EditLevels(l => l.RemoveAt(49)), "data/LevelsData.json", "Levels", "holds 49 levels", 1 },
+        { "a level without counts", EditLevels(l => l[49]!["PartsCounts"] = new JsonArray()), "data/LevelsData.json", "Levels[49].PartsCounts", "level 50 has no brick counts", 1 },
+        { "a level whose pool does not exist", EditLevels(l => l[5]!["PartsCounts"] = new JsonArray(4, 4, 4, 4, 4, 4)), "data/LevelsData.json", "Levels[5].PartsCounts", "needs building pool 6", 1 },
+        { "a negative count", EditLevels(l => l[0]!["PartsCounts"]![0] = -1), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "cannot be negative", 1 },
+        { "a colour that asks for nothing", EditLevels(l => l[0]!["PartsCounts"]![0] = 0), "data/LevelsData.json", "Levels[0]", "its Blue area requires 0 bricks", 1 },
+        { "a pool without arrangements", Use("no-arrangements"), "data/BuildingPool_2.json", "BuildingPools", "pool 2 has no arrangements", 1 },
+        { "more slots than counts", Use("too-many-slots"), "data/BuildingPool_1.json", "BuildingPools[0]", "2 colour slots", 1 },
+        { "a slot that can never close", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "asks for 12 bricks, 19 with the bonus of 2 and debris 5, which gives the milestones 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 10,", 1 },
+        { "a colour without a collector", Use("no-red-collector"), "data/BuildingPool_4.json", "BuildingPools[1]", "no collector record has BrickType Red", 6 },
+        { "a second building of the same model", Use("same-model-twice"), "data/BuildingPool_2.json", "BuildingPools[0].Buildings[1]", "its own slots never yield a brick", 6 },
+        { "an empty booster table", Use("empty-table"), "data/CashBooster.json", "Data", "the table is empty", 1 },
+        { "a negative price", Use("negative-price"), "data/PowerBooster.json", "Data[2].Price", "price -170 is negative", 1 },
+        { "a booster of the wrong type", Use("wrong-booster-type"), "data/DebrisBooster.json", "Type", "it must be Debris", 1 },
+        { "a planner without its booster", Use("spawner-without-booster"), "data/BrickSpawnerController.json", "_debrisBooster", "names no debris booster", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Each_broken_rule_is_reported_with_its_file_and_place(string why, Action<string> breakIt, string file, string? place, string says, int count)
+    {
+        CopyShipped();
+        breakIt(_dir);
+
+        ContentCheck check = Check(_dir);
+
+        string all = string.Join(Environment.NewLine, check.Errors);
+        Assert.True(check.Errors.Count == count, $"{why}: expected {count} errors, got{Environment.NewLine}{all}");
+        Assert.Equal(count == 1 ? "1 content error." : $"{count} content errors.", check.Summary);
+        ContentError error = Assert.Single(check.Errors, e =>
+            e.File == Path.Combine(_dir, file) && e.Place == place && e.ToString().Contains(says, StringComparison.Ordinal));
+        if (place != null) Assert.True(error.Line > 0, $"{why}: no line in {error}");
+    }
+
+    [Fact]
+    public void Every_broken_rule_of_a_run_is_reported_not_just_the_first()
+    {
+        CopyShipped();
+        Use("empty-table")(_dir);
+        Use("no-arrangements")(_dir);
+        EditLevels(l => l[49]!["PartsCounts"] = new JsonArray())(_dir);
+
+        ContentCheck check = Check(_dir);
+
+        Assert.Equal(new[] { "data/CashBooster.json", "data/BuildingPool_2.json", "data/LevelsData.json" }.Order(),
+            check.Errors.Select(e => Path.GetRelativePath(_dir, e.File)).Distinct().Order());
+    }
+
+    private void CopyShipped()
+    {
+        foreach (string file in Directory.EnumerateFiles(Shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(_dir, Path.GetRelativePath(Shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Lays a fixture's broken files over the copy.</summary>
+    private static Action<string> Use(string fixture) => dir =>
+    {
+        string from = Path.Combine(Fixtures, fixture);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(dir, Path.GetRelativePath(from, file)), overwrite: true);
+        }
+    };
+
+    private static Action<string> Delete(string file) => dir => File.Delete(Path.Combine(dir, file));
+
+    /// <summary>Changes one thing in the shipped level list, keeping the rest as it is.</summary>
+    private static Action<string> EditLevels(Action<JsonArray> edit) => dir =>
+    {
+        string file = Path.Combine(dir, "data", "LevelsData.json");
+        JsonNode root = JsonNode.Parse(File.ReadAllText(file))!;
+        edit(root["Levels"]!.AsArray());
+        File.WriteAllText(file, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    };
+}
