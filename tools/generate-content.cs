@@ -254,10 +254,11 @@ sealed class Builder
     private readonly N _root;
     private readonly Dictionary<string, int> _names = new();
 
-    public Builder(string name, bool demolishable = true)
+    public Builder(string name, bool prop = false)
     {
         _root = new N(name);
-        if (demolishable) _root.Comps.Add(new Comp("DemolishableObject"));
+        // A building comes apart part by part; a prop breaks into fragments when struck hard.
+        _root.Comps.Add(prop ? new Comp("DemolishableObject", ("Kind", "Prop")) : new Comp("DemolishableObject"));
     }
 
     public Template Done() => new(_root.Name, _root);
@@ -627,20 +628,20 @@ static class Props
 {
     public static IEnumerable<Template> All()
     {
-        var tree = new Builder("Prop_1");
+        var tree = new Builder("Prop_1", prop: true);
         tree.Add(P.Round("Trunk", "Cylinder", new V(0, 0.6f, 0), new V(0.3f, 1.2f, 0.3f), "#8A5A35"));
         tree.Add(P.Round("Crown", "Sphere", new V(0, 1.9f, 0), new V(1.6f, 1.5f, 1.6f), "#58A845"));
         tree.Add(P.Round("CrownTop", "Sphere", new V(0.15f, 2.85f, -0.1f), new V(1.0f, 0.9f, 1.0f), "#6FBF52"));
         yield return tree.Done();
 
-        var lamp = new Builder("Prop_2");
+        var lamp = new Builder("Prop_2", prop: true);
         lamp.Add(P.Round("Base", "Cylinder", new V(0, 0.15f, 0), new V(0.4f, 0.3f, 0.4f), "#3C4452"));
         lamp.Add(P.Round("Pole", "Cylinder", new V(0, 0.3f + 1.5f, 0), new V(0.14f, 3.0f, 0.14f), "#4A5363"));
         lamp.Add(P.Box("Arm", new V(0.3f, 3.35f, 0), new V(0.8f, 0.1f, 0.12f), "#4A5363"));
         lamp.Add(P.Round("Light", "Sphere", new V(0.6f, 3.2f, 0), new V(0.34f, 0.2f, 0.34f), "#FFE9A8"));
         yield return lamp.Done();
 
-        var bench = new Builder("Prop_3");
+        var bench = new Builder("Prop_3", prop: true);
         bench.Add(P.Box("LegLeft", new V(-0.6f, 0.2f, 0), new V(0.1f, 0.4f, 0.45f), "#3A3A3A"));
         bench.Add(P.Box("LegRight", new V(0.6f, 0.2f, 0), new V(0.1f, 0.4f, 0.45f), "#3A3A3A"));
         bench.Add(P.Box("Seat", new V(0, 0.45f, 0), new V(1.6f, 0.1f, 0.5f), "#B5793F"));
@@ -648,7 +649,7 @@ static class Props
         yield return bench.Done();
 
         // Barrel: staves and hoops as stacked rings, so no two parts overlap.
-        var barrel = new Builder("Prop_4");
+        var barrel = new Builder("Prop_4", prop: true);
         string stave = "#D0532F", hoop = "#5E5E66";
         float y = 0;
         foreach (var (h, d, c) in new[] { (0.1f, 0.74f, hoop), (0.35f, 0.8f, stave), (0.1f, 0.86f, hoop), (0.35f, 0.8f, stave), (0.1f, 0.74f, hoop) })
@@ -658,7 +659,7 @@ static class Props
         }
         yield return barrel.Done();
 
-        var car = new Builder("Prop_5");
+        var car = new Builder("Prop_5", prop: true);
         string body = "#F08A2E";
         car.Add(P.Box("Body", new V(0, 0.55f, 0), new V(1.5f, 0.5f, 3.0f), body));
         car.Add(P.Box("Cabin", new V(0, 1.05f, -0.1f), new V(1.3f, 0.5f, 1.5f), "#FBE3C8"));

@@ -9,6 +9,7 @@ internal sealed class CommandLine
     public int? Frames { get; private set; }
     public int Seed { get; private set; } = 1;
     public string? DataDirectory { get; private set; }
+    public string? ContentDirectory { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Stats { get; private set; }
     public string? SceneName { get; private set; }
@@ -27,6 +28,7 @@ internal sealed class CommandLine
           --frames N          stop after N frames
           --seed S            seed the random source, so a run repeats
           --data-dir DIR      keep preferences, analytics and screenshots in DIR
+          --content DIR       read the content from DIR instead of the shipped folder
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --stats             print frame statistics as JSON at exit
           --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control)
@@ -57,6 +59,10 @@ internal sealed class CommandLine
                 case "--data-dir":
                     if (!TryString(args, ref i, out string? dir)) return Fail(out error, "--data-dir needs a folder.");
                     cl.DataDirectory = Path.GetFullPath(dir);
+                    break;
+                case "--content":
+                    if (!TryString(args, ref i, out string? content)) return Fail(out error, "--content needs a folder.");
+                    cl.ContentDirectory = Path.GetFullPath(content);
                     break;
                 case "--screenshot":
                     if (!TryString(args, ref i, out string? shot)) return Fail(out error, "--screenshot needs a file name.");

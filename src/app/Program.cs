@@ -33,6 +33,7 @@ public static class Program
         {
             Seed = cl.Seed,
             DataDirectory = cl.DataDirectory ?? EngineOptions.DefaultDataDirectory(),
+            ContentDirectory = cl.ContentDirectory,
             LogSink = line => error.WriteLine(line),
         };
         using var engine = new Engine(options);

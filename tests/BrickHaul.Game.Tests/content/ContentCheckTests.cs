@@ -6,7 +6,7 @@ namespace BrickHaul.Game.Tests.Content;
 
 public sealed class ContentCheckTests : IDisposable
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+    private static readonly string Shipped = ShippedContent();
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "fixtures");
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brick-haul-content-" + Guid.NewGuid().ToString("N"));
@@ -88,6 +88,12 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Equal(new[] { "data/CashBooster.json", "data/BuildingPool_2.json", "data/LevelsData.json" }.Order(),
             check.Errors.Select(e => Path.GetRelativePath(_dir, e.File)).Distinct().Order());
+    }
+
+    private static string ShippedContent()
+    {
+        using var engine = new Engine();
+        return engine.Content.RootDirectory;
     }
 
     private void CopyShipped()
