@@ -78,7 +78,11 @@ public sealed class RectTransform : Component
     public Vec2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            Bind();
+            _sizeDelta = value;
+        }
     }
 
     /// <summary>The size of the rectangle in its own units: the anchors' span in the parent plus the size delta.</summary>
@@ -215,10 +219,17 @@ public sealed class RectTransform : Component
     {
         if (Node.Parent != _boundParent)
         {
-            // A new parent: the node kept its own local (or world) pose, so measure the anchored position afresh.
+            // A new parent. A move that kept the local values keeps the anchored position, as a template placed
+            // under a canvas does; a move that kept the world pose changed the local position, and the anchored
+            // position is measured from it.
             _boundParent = Node.Parent;
             _reference = ComputeReference(parentSize, parentPivot);
             Vec3 local = Node.LocalPosition;
+            if (local.X == _written.X && local.Y == _written.Y)
+            {
+                Write();
+                return;
+            }
             _written = new Vec2(local.X, local.Y);
             _anchored = _written - _reference;
             return;
@@ -242,6 +253,8 @@ public sealed class RectTransform : Component
     {
         if (_bound) return;
         _bound = true;
+        // Templates set fields before any hook runs; children measure against this rectangle from then on.
+        Node.Rect ??= this;
         _boundParent = Node.Parent;
         _reference = ComputeReference(ParentSize(), ParentPivot());
         Vec3 local = Node.LocalPosition;

@@ -160,6 +160,28 @@ public class CanvasLayoutTests
         Assert.Equal(new[] { ui.Canvas.RectTransform, panel, b, later }, ui.Engine.Ui.DrawOrder);
     }
 
+    [Fact]
+    public void Reparenting_keeping_the_world_pose_keeps_the_element_in_place_and_remeasures_its_anchored_position()
+    {
+        using var ui = new UiFixture(540f, 960f);
+        RectTransform left = ui.Element("Left", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(50f, 0f), new Vec2(300f, 300f));
+        RectTransform right = ui.Element("Right", new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-50f, 0f), new Vec2(300f, 300f));
+        RectTransform icon = ui.Element("Icon", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(10f, 20f), new Vec2(40f, 40f), left.Node);
+        ui.Frame();
+        RectF before = ui.WindowRect(icon);
+
+        icon.Node.SetParent(right.Node, keepWorldPose: true);
+        ui.Frame();
+
+        Near(before, ui.WindowRect(icon), "kept in place");
+        UiAssert.NearPosition(new Vec2(10f + 50f + 150f - (1080f - 50f - 150f), 20f), icon.AnchoredPosition);
+
+        Vec2 underRight = icon.AnchoredPosition;
+        icon.Node.SetParent(left.Node, keepWorldPose: false); // local values kept, as a template placed under a parent
+        ui.Frame();
+        UiAssert.NearPosition(underRight, icon.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(0f, 1.7777778f)] // match width
     [InlineData(1f, 0.5625f)]    // match height
