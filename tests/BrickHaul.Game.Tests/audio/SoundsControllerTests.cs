@@ -248,6 +248,22 @@ public class SoundsControllerTests
         Assert.Single(rig.Device.Starts);
     }
 
+    [Fact]
+    public void Driving_and_standing_every_physics_step_allocates_nothing()
+    {
+        using var rig = new SoundRig(Standard);
+        SoundsController c = rig.CreateController();
+        c.PauseTruckSoundEffect();
+        rig.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            if (i % 3 == 0) c.PauseTruckSoundEffect();
+            else c.PlayTruckSoundEffect();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string?> SilentTables() => new()
     {
         Table(Row("Coin", ["a"])),                    // no row for the type
