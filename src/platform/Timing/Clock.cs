@@ -9,6 +9,9 @@ public sealed class Clock
     /// <summary>A frame never advances game time by more than this, so a stall does not explode physics.</summary>
     public const float MaxFrameStep = 0.333f;
 
+    /// <summary>At most 0.333 s of physics steps run in one frame.</summary>
+    public const int MaxStepsPerFrame = (int)(MaxFrameStep / FixedStep);
+
     /// <summary>Slack for comparing accumulated times, so a wait of 1 s over ten 0.1 s frames ends on the tenth.</summary>
     internal const double Epsilon = 1e-5;
 
@@ -38,6 +41,12 @@ public sealed class Clock
         FrameCount++;
         _physicsAccumulator += _frameDelta;
         int steps = (int)((_physicsAccumulator + Epsilon) / FixedStep);
+        if (steps > MaxStepsPerFrame)
+        {
+            // Time past the limit is dropped rather than owed, so one stall cannot snowball into the next frames.
+            steps = MaxStepsPerFrame;
+            _physicsAccumulator = 0.0;
+        }
         _physicsAccumulator = Math.Max(0.0, _physicsAccumulator - steps * FixedStep);
         PhysicsStepCount += steps;
         return steps;
