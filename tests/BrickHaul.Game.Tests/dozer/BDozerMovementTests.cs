@@ -1,0 +1,152 @@
+using BrickHaul.Game.Audio;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Tests.Scenes;
+using BrickHaul.Game.Ui;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Tests.Dozer;
+
+public class BDozerMovementTests
+{
+    private static LevelSceneRun Start(Vec2? stick = null)
+    {
+        var run = new LevelSceneRun(level: 1);
+        run.Host.RunSeconds(0.2f);
+        if (stick is Vec2 v) run.Host.JoystickScript = _ => v;
+        return run;
+    }
+
+    private static BDozerMovement Movement(LevelSceneRun run) => run.Dozer.GetComponent<BDozerMovement>()!;
+    private static RigidBody Body(LevelSceneRun run) => run.Dozer.GetComponent<RigidBody>()!;
+
+    [Fact]
+    public void A_deflection_of_a_millionth_counts_as_rest()
+    {
+        using var run = Start(new Vec2(1e-6f, -1e-6f));
+        Vec3 start = run.Dozer.Node.Position;
+        run.Host.RunSeconds(1f);
+
+        Assert.True(Vec3.Distance(start, run.Dozer.Node.Position) < 0.01f);
+        Assert.True(run.Engine.Scenes.ActiveScene.FindComponent<MainMenuView>()!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, Movement(run)._particleSystem.RateOverTime);
+        Assert.True(run.Dozer.GetComponentInChildren<BDozerShaker>()!._idleTween.IsActive);
+    }
+
+    [Fact]
+    public void Half_and_full_deflection_push_and_turn_alike()
+    {
+        (Vec3 Pos, Quat Rot) Drive(Vec2 stick)
+        {
+            using var run = Start(stick);
+            run.Host.RunSeconds(1f);
+            return (run.Dozer.Node.Position, run.Dozer.Node.Rotation);
+        }
+
+        var half = Drive(new Vec2(0.35f, 0.35f));
+        var full = Drive(new Vec2(0.7071f, 0.7071f));
+
+        Assert.True(Vec3.Distance(half.Pos, full.Pos) < 0.05f, $"{half.Pos} vs {full.Pos}");
+        Assert.True(Quat.Angle(half.Rot, full.Rot) < 0.5f);
+    }
+
+    [Fact]
+    public void Stick_up_heads_to_yaw_270_and_drives_towards_plus_z()
+    {
+        using var run = Start(new Vec2(0f, 1f));
+        run.Dozer.Node.Rotation = Quat.Euler(0f, 200f, 0f);
+        Vec3 start = run.Dozer.Node.Position;
+        run.Host.RunSeconds(1.2f);
+
+        Assert.Equal(270f, run.Dozer.Node.EulerAngles.Y, 0);
+        Vec3 moved = run.Dozer.Node.Position - start;
+        Assert.True(moved.Z > 3f && MathF.Abs(moved.X) < moved.Z * 0.5f, $"moved {moved}");
+    }
+
+    [Theory]
+    [InlineData(359f, 1f, 2f)] // Euler distance 358: the fast factor although the real turn is 2°
+    [InlineData(10f, 12f, 1f)] // Euler distance 2: the plain rate
+    public void The_turning_factor_comes_from_the_euler_distance_without_wrap_around(float heading, float targetYaw, float factor)
+    {
+        using var run = Start();
+        BDozerMovement movement = Movement(run);
+        movement._rotationSpeed = 10f; // 0.2° a step, so the cap never hides the factor
+        movement._rotationSpeedMult = 2f;
+        movement._rotationSpeedDelta = 45f;
+        float look = (targetYaw + 90f) * MathUtil.Deg2Rad;
+        run.Host.JoystickScript = _ => new Vec2(MathF.Sin(look), MathF.Cos(look));
+        run.Dozer.Node.Rotation = Quat.Euler(0f, heading, 0f);
+
+        Quat before = run.Dozer.Node.Rotation;
+        long stepsBefore = run.Engine.Clock.PhysicsStepCount;
+        run.Host.RunFrames(3);
+        long steps = run.Engine.Clock.PhysicsStepCount - stepsBefore;
+
+        Assert.Equal(factor * 10f * Clock.FixedStep * steps, Quat.Angle(before, run.Dozer.Node.Rotation), 2);
+    }
+
+    [Fact]
+    public void Releasing_the_stick_coasts_to_rest_with_the_idle_sound_and_shake()
+    {
+        using var run = Start(new Vec2(1f, 0f));
+        run.Host.RunSeconds(1f);
+        var shaker = run.Dozer.GetComponentInChildren<BDozerShaker>()!;
+        AudioSource loop = SoundsController.Instance!._truckSfxAudioSource!;
+        float fullVolume = loop.Volume;
+        Assert.True(shaker._movingTween.IsActive);
+        Assert.Equal(7f, Movement(run)._particleSystem.RateOverTime);
+        float speed = Body(run).Velocity.Length;
+        Assert.True(speed > 5f, $"top speed {speed}");
+
+        run.Host.JoystickScript = _ => Vec2.Zero;
+        run.Host.RunFrames(2); // at least one physics step
+        Assert.True(Body(run).Velocity.Length < speed / 1.1f);
+        run.Host.RunSeconds(1.5f);
+
+        Assert.True(Body(run).Velocity.Length < 0.05f, $"still moving at {Body(run).Velocity} at {run.Dozer.Node.Position}");
+        Assert.Equal(fullVolume * 0.4f, loop.Volume, 4);
+        Assert.True(loop.IsPlaying);
+        Assert.True(shaker._idleTween.IsActive);
+        Assert.False(shaker._movingTween.IsActive);
+        Assert.Equal(1f, Movement(run)._particleSystem.RateOverTime);
+    }
+
+    [Theory]
+    [InlineData(BoosterType.Capacity)]
+    [InlineData(BoosterType.Power)]
+    [InlineData(BoosterType.Debris)]
+    [InlineData(BoosterType.Cash)]
+    public void Any_booster_upgrade_plays_the_burst_once(BoosterType type)
+    {
+        using var run = Start();
+        ParticleSystem burst = Movement(run)._upgradeParticleSystem;
+        Assert.False(burst.IsPlaying);
+
+        EventManager.DoFireBoosterLevelChangedEvent(type);
+        run.Host.RunFrames(2);
+
+        Assert.InRange(burst.ParticleCount, 1, burst.BurstCount);
+        run.Host.RunSeconds(2f);
+        Assert.Equal(0, burst.ParticleCount);
+    }
+
+    [Fact]
+    public void The_menu_hides_on_the_first_deflected_step_and_not_on_a_centred_touch()
+    {
+        using var run = Start(Vec2.Zero);
+        var menu = run.Engine.Scenes.ActiveScene.FindComponent<MainMenuView>()!;
+        var raised = new List<CameraState>();
+        OnChangeCameraSignature handler = (s, _) => raised.Add(s);
+        EventManager.OnChangeCameraState += handler;
+
+        run.Host.RunSeconds(0.5f);
+        Assert.True(menu.SceneObject.ActiveSelf);
+
+        run.Host.JoystickScript = _ => new Vec2(0f, 0.3f);
+        run.Host.RunSeconds(0.5f);
+
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { CameraState._follow }, raised);
+        EventManager.OnChangeCameraState -= handler;
+    }
+}
