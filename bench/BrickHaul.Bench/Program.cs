@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> Benchmarks = new()
     {
         ["tweens"] = ("1,000 looping tweens and 200 waiting routines: ns and bytes per frame", TweenBench.Run),
+        ["town"] = ("every building in a grid, props, and the dozer driving through: ms and bytes per physics step", TownBench.Run),
         ["ui"] = ("a busy screen of ~250 UI elements with a dragged joystick: ns and bytes per frame", UiBench.Run),
     };
 
