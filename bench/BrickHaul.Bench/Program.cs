@@ -9,6 +9,7 @@ public static class Program
         ["tweens"] = ("1,000 looping tweens and 200 waiting routines: ns and bytes per frame", TweenBench.Run),
         ["town"] = ("every building in a grid, props, and the dozer driving through: ms and bytes per physics step", TownBench.Run),
         ["ui"] = ("a busy screen of ~250 UI elements with a dragged joystick: ns and bytes per frame", UiBench.Run),
+        ["physics"] = ("a town of 300 parts and 24 props, a dozer driving through it: ms and bytes per step", PhysicsBench.Run),
     };
 
     public static int Main(string[] args)

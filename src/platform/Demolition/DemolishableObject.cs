@@ -49,7 +49,13 @@ public sealed partial class DemolishableObject : Component, IStrikeable
     private bool[] _reached = [];
     private int[] _queue = [];
     private float[] _carried = [];
+    private const float PressureFade = 0.85f;
+
     private int _index = -1;
+    private float _pressure;
+    private long _pressedAt;
+    private float _hardestPush;
+    private DemolishableObject? _hardestPressed;
     private int _standing;
     private bool _raising;
 
@@ -60,6 +66,13 @@ public sealed partial class DemolishableObject : Component, IStrikeable
 
     /// <summary>The share of a strike's impulse that carries on to each touching part.</summary>
     public float StrikeSpread { get; set; } = 0.55f;
+
+    /// <summary>
+    /// A steady push breaks a part (or a prop) once the contact impulses pressing on the building add up to
+    /// this many times <see cref="StrikeThreshold"/>, each step's push fading by 15% a step after. A dozer
+    /// pressing on a wall at full force gets through in about a sixth of a second.
+    /// </summary>
+    public float PushFactor { get; set; } = 2f;
 
     /// <summary>Kilograms per cubic metre of a loose part; its mass is this times its volume, clamped.</summary>
     public float PartDensity { get; set; } = 60f;
@@ -140,15 +153,42 @@ public sealed partial class DemolishableObject : Component, IStrikeable
     /// <summary>A body struck this object (called by the physics step).</summary>
     void IStrikeable.Strike(float impulse, Vec3 strikerVelocity) => Strike(impulse, strikerVelocity);
 
+    /// <summary>A body pressed on this object during a step (called by the physics step).</summary>
+    void IStrikeable.Press(float impulse, Vec3 pusherVelocity)
+    {
+        if (State != DemolitionState.Inactive || Root is not { } root) return;
+        root.AddPressure(this, impulse, pusherVelocity);
+    }
+
+    /// <summary>
+    /// Pushes on any of the object's parts add up, the older ones fading: a dozer pressing on steadily breaks
+    /// through after a moment, starting with the part it presses hardest.
+    /// </summary>
+    private void AddPressure(DemolishableObject part, float impulse, Vec3 pusherVelocity)
+    {
+        long now = Engine.Physics.StepCount;
+        if (now != _pressedAt)
+        {
+            _pressure *= MathF.Pow(PressureFade, now - _pressedAt);
+            _pressedAt = now;
+            _hardestPush = 0f;
+        }
+        _pressure += impulse;
+        if (impulse > _hardestPush)
+        {
+            _hardestPush = impulse;
+            _hardestPressed = part;
+        }
+        if (_pressure < StrikeThreshold * PushFactor || _hardestPressed is not { } target) return;
+        _pressure = 0f;
+        target.Strike(StrikeThreshold, pusherVelocity);
+    }
+
     internal void Strike(float impulse, Vec3 strikerVelocity)
     {
-        if (State != DemolitionState.Inactive) return;
-        if (Kind == DemolitionKind.Part)
-        {
-            Root?.StrikePart(_index, impulse, strikerVelocity);
-            return;
-        }
-        if (Kind == DemolitionKind.Prop && impulse >= StrikeThreshold) Demolish(strikerVelocity);
+        if (State != DemolitionState.Inactive || Root is not { } root || impulse < root.StrikeThreshold) return;
+        if (Kind == DemolitionKind.Part) root.StrikePart(_index, impulse, strikerVelocity);
+        else if (Kind == DemolitionKind.Prop) Demolish(strikerVelocity);
     }
 
     protected override void OnFirstFrame()
@@ -161,8 +201,7 @@ public sealed partial class DemolishableObject : Component, IStrikeable
         // Any moving body can strike; the striker's look-ahead usually got there first.
         if (State != DemolitionState.Inactive || Kind == DemolitionKind.Building) return;
         if (collision.RigidBody is not { IsKinematic: false } other) return;
-        float power = other.GetComponent<DemolitionStriker>()?.Power ?? 1f;
-        Strike(collision.RelativeVelocity.Length * other.Mass * power, other.Velocity);
+        Strike(collision.RelativeVelocity.Length * other.Mass * other.StrikePower, other.Velocity);
     }
 
     private void StrikePart(int index, float impulse, Vec3 strikerVelocity)
@@ -241,6 +280,10 @@ public sealed partial class DemolishableObject : Component, IStrikeable
             if (!c.IsTrigger) volume += c.Volume;
         }
         rb.Mass = Math.Clamp(volume * PartDensity, MinPartMass, MaxPartMass);
+        // A touch of drag and a grippy surface: pieces tumble and stop instead of skating across the town.
+        rb.Drag = MathF.Max(rb.Drag, 0.2f);
+        rb.AngularDrag = MathF.Max(rb.AngularDrag, 0.3f);
+        rb.Friction = MathF.Max(rb.Friction, 0.7f);
         rb.IsKinematic = false;
 
         // A little of the striker's speed and a tumble, so pieces scatter instead of sliding off as a block.

@@ -8,7 +8,8 @@ namespace BrickHaul.Platform;
 /// <summary>
 /// Marks a body that demolishes what it drives into (the dozer). Before each step it looks ahead along its
 /// velocity, so a part it is about to hit hard comes loose before the contact and is pushed away instead of
-/// stopping the striker dead. <see cref="Power"/> scales every strike, so a stronger striker breaks more.
+/// stopping the striker dead. <see cref="Power"/> scales every strike and every push, so a stronger striker
+/// breaks more.
 /// </summary>
 public sealed class DemolitionStriker : Component, IPhysicsStepListener
 {
@@ -20,16 +21,35 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
     private readonly List<IStrikeable> _struck = new();
     private RigidBody? _body;
 
-    /// <summary>Multiplies the impulse of every strike; the game raises it with the dozer's power booster.</summary>
-    public float Power { get; set; } = 1f;
+    private float _power = 1f;
 
-    protected override void OnEnabled() => Engine.Physics.AddStepListener(this);
+    /// <summary>Multiplies the impulse of every strike and push; the game raises it with the dozer's power booster.</summary>
+    public float Power
+    {
+        get => _power;
+        set
+        {
+            _power = MathF.Max(0f, value);
+            if (_body != null) _body.StrikePower = _power;
+        }
+    }
 
-    protected override void OnDisabled() => Engine.Physics.RemoveStepListener(this);
+    protected override void OnEnabled()
+    {
+        _body = GetComponent<RigidBody>();
+        if (_body != null) _body.StrikePower = _power;
+        Engine.Physics.AddStepListener(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_body != null) _body.StrikePower = 1f;
+        Engine.Physics.RemoveStepListener(this);
+    }
 
     void IPhysicsStepListener.BeforeSimulate(float dt)
     {
-        _body ??= GetComponent<RigidBody>();
+        if (_body == null && (_body = GetComponent<RigidBody>()) != null) _body.StrikePower = _power;
         if (_body?.Body is not { J: { } j } body || j.MotionType != MotionType.Dynamic || !j.IsActive) return;
         JVector v = j.Velocity;
         if (v.LengthSquared() < MinSpeed * MinSpeed) return;
@@ -64,7 +84,7 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         if (JVector.Dot(theirs - j.Position, v) <= 0f) return; // moving away from it
         float approach = MathF.Abs(JVector.Dot(v, normal));
         _struck.Add(strikeable);
-        strikeable.Strike(approach * _body!.Mass * Power, v.ToVec3());
+        strikeable.Strike(approach * _body!.Mass * _power, v.ToVec3());
     }
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

@@ -48,6 +48,9 @@ internal sealed class PhysicsBody
     public float SolidVolume;
     public readonly Action<Arbiter> OnBeginCollide;
 
+    /// <summary>The share of this step's continuous force given at each sub-step.</summary>
+    public Vec3 SubstepVelocity;
+
     public MotionType Motion => Rigid == null ? MotionType.Static : Rigid.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
     public bool IsDynamic => J != null && J.MotionType == MotionType.Dynamic;
@@ -298,6 +301,14 @@ internal sealed class PhysicsBody
             v = (_movePosition + r * ComOffset - j.Position.ToVec3()) / dt;
         }
         bool pushed = rb.HasPending || rb.HasMovePosition || rb.HasMoveRotation;
+        if (rb.PendingContinuous.SqrLength > 0f)
+        {
+            Vec3 dv = rb.PendingContinuous;
+            Vec3 none = Vec3.Zero;
+            Freeze(rb.Constraints, ref dv, ref none);
+            SubstepVelocity = dv / _world.Substeps;
+            _world.AddForced(this);
+        }
         rb.ClearPending();
         if (pushed || !j.IsActive)
         {

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<IPhysicsStepListener> _listeners = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly List<PhysicsBody> _forced = new();
     private int _substeps = 2;
     private int _solverIterations = 6;
     private int _relaxIterations = 2;
@@ -117,7 +118,9 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _listeners.Count; i++) _listeners[i].BeforeSimulate(dt);
         _contactQueue.Clear();
         _world.Step(dt, multiThread: false);
+        _forced.Clear();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        PressStrikeables();
         CatchStrays();
         DispatchContacts();
     }
@@ -245,6 +248,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Rebuild(PhysicsBody body) => body.Build();
 
+    internal void AddForced(PhysicsBody body) => _forced.Add(body);
+
+    private void OnSubStep(Jitter2.TimeStep dt)
+    {
+        _ = dt;
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            if (_forced[i].J is not { } j) continue;
+            ref RigidBodyData data = ref j.Data;
+            data.Velocity += _forced[i].SubstepVelocity.ToJ();
+        }
+    }
+
     /// <summary>The rigid body a collider moves with: the nearest enabled one on its object or an ancestor.</summary>
     private static RigidBody? OwnerOf(Collider c, RigidBody? except)
     {
@@ -269,6 +285,7 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = new ContactFilter(this),
             BroadPhaseFilter = new PairFilter(this),
         };
+        world.PreSubStep += OnSubStep;
         return world;
     }
 }

@@ -58,6 +58,7 @@ public sealed class RigidBody : Component
 
     // Changes asked for during a step's hooks, applied when the simulation runs.
     internal Vec3 PendingVelocity;
+    internal Vec3 PendingContinuous;
     internal Vec3 PendingAngularVelocity;
     internal bool HasPending;
     internal bool HasMovePosition;
@@ -67,6 +68,9 @@ public sealed class RigidBody : Component
 
     /// <summary>Set by a component that wants to hear about strikes on this body (the demolition package).</summary>
     internal IStrikeable? Strikeable;
+
+    /// <summary>How hard this body strikes, set by a demolition striker on it.</summary>
+    internal float StrikePower = 1f;
 
     public float Mass
     {
@@ -211,13 +215,14 @@ public sealed class RigidBody : Component
     {
         if (!JitterMath.IsFinite(force)) throw new ArgumentException($"The force on '{SceneObject.Name}' must be finite, not {force}.", nameof(force));
         float dt = Clock.FixedStep;
-        PendingVelocity += mode switch
+        switch (mode)
         {
-            ForceMode.Force => force * (dt / _mass),
-            ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / _mass,
-            _ => force,
-        };
+            // Continuous forces act through the step's sub-steps, so contacts feel them as pushes.
+            case ForceMode.Force: PendingContinuous += force * (dt / _mass); break;
+            case ForceMode.Acceleration: PendingContinuous += force * dt; break;
+            case ForceMode.Impulse: PendingVelocity += force / _mass; break;
+            default: PendingVelocity += force; break;
+        }
         HasPending = true;
     }
 
@@ -242,6 +247,7 @@ public sealed class RigidBody : Component
     internal void ClearPending()
     {
         PendingVelocity = Vec3.Zero;
+        PendingContinuous = Vec3.Zero;
         PendingAngularVelocity = Vec3.Zero;
         HasPending = false;
         HasMovePosition = false;
@@ -259,9 +265,12 @@ public sealed class RigidBody : Component
     internal Vec3 StoredAngularVelocity => _angularVelocity;
 }
 
-/// <summary>Something that wants to hear when a moving body strikes it.</summary>
+/// <summary>Something that wants to hear when a moving body strikes it or presses on it.</summary>
 internal interface IStrikeable
 {
     /// <summary>A body struck this one: <paramref name="impulse"/> is the striker's mass times its approach speed, times its power.</summary>
     void Strike(float impulse, Vec3 strikerVelocity);
+
+    /// <summary>A body pressed on this one during a step with the given contact impulse (times its power).</summary>
+    void Press(float impulse, Vec3 pusherVelocity);
 }

@@ -72,6 +72,30 @@ public class DemolishableObjectTests
         Assert.True(dozer.Velocity.Z > 3f, $"the dozer was stopped dead: {dozer.Velocity}");
     }
 
+    [Fact]
+    public void A_steady_push_breaks_through_after_a_moment_while_resting_against_a_wall_breaks_nothing()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.Wall("House_1", new Vec3(0, 0, 2.5f), 3, 2); // its face at z = 2.25
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0.95f)); // its front at z = 2.2
+        dozer.Drag = 9f;
+        bool push = false;
+        dozer.SceneObject.AddComponent<Physics.StepDriver>(s => s.OnStep = _ =>
+        {
+            if (push) dozer.AddForce(new Vec3(0f, 0f, 500f * 9f * 8f));
+        });
+        d.F.Seconds(2f);
+        Assert.Equal(6, house.StandingPartCount);
+
+        push = true;
+        d.F.Seconds(0.1f);
+        Assert.Equal(6, house.StandingPartCount); // it gives way after a moment, not at the first touch
+        d.F.Seconds(0.9f);
+
+        Assert.True(house.StandingPartCount < 6);
+        Assert.Equal(DemolitionState.Active, house.Parts[1].State);
+    }
+
     public static TheoryData<int, int, int, int> Collapses => new()
     {
         // columns, rows, part set loose, parts loose afterwards
@@ -146,7 +170,8 @@ public class DemolishableObjectTests
         {
             Vec3 at = p.Node.Position;
             Assert.True(at.Y > 0.2f && at.Y < 5f, $"{at} is neither on the ground nor on the pile");
-            Assert.True(new Vec3(at.X, 0, at.Z - 6f).Length < 25f, $"{at} scattered too far");
+            // Pieces ploughed ahead stay near the dozer; none is flung far ahead or far to the side.
+            Assert.True(at.Z < dozer.Node.Position.Z + 12f && MathF.Abs(at.X) < 12f, $"{at} scattered too far (dozer at {dozer.Node.Position})");
             Assert.True(p.RigidBody!.Velocity.Length < 0.2f, $"a piece at {at} still moves at {p.RigidBody.Velocity}");
         }
     }
