@@ -31,7 +31,8 @@ internal sealed class CommandLine
           --content DIR       read the content from DIR instead of the shipped folder
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --stats             print frame statistics as JSON at exit
-          --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control)
+          --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control;
+                              preview: a street with the three cameras)
           --help              show this text
         """;
 

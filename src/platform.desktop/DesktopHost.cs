@@ -1,17 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
 using BrickHaul.Platform;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace BrickHaul.Desktop;
 
-/// <summary>Runs the engine in a native window.</summary>
+/// <summary>Runs the engine in a native window: input in, one engine frame, the picture out.</summary>
 public static class DesktopHost
 {
     /// <summary>Runs until the window closes (or for <paramref name="frames"/> frames); returns the exit code.</summary>
-    public static int Run(Engine engine, int? frames, string? screenshotPath, TextWriter error)
+    public static int Run(Engine engine, int? frames, string? screenshotPath, TextWriter error) =>
+        Run(engine, new DesktopOptions { Frames = frames, ScreenshotPath = screenshotPath }, error);
+
+    /// <summary>
+    /// Runs the loop; 0 when the window closed or the frames ran out, 2 when no window can open,
+    /// 3 when the GPU cannot draw the game, 1 when the screenshot could not be written.
+    /// </summary>
+    public static int Run(Engine engine, DesktopOptions options, TextWriter error)
     {
-        _ = engine;
-        _ = frames;
-        _ = screenshotPath;
-        error.WriteLine("The desktop window is not available in this build; run with --headless.");
-        return 2;
+        using DesktopWindow? window = DesktopWindow.TryOpen(options.Width, options.Height, options.VSync, out string? openError);
+        if (window == null)
+        {
+            error.WriteLine(openError);
+            return 2;
+        }
+
+        // The audio device opens here, once the window is up.
+
+        using SceneRenderer? renderer = SceneRenderer.Create(engine.Log, options.Shadows ? options.ShadowMapSize : 0, options.DrawMode, out string? renderError);
+        if (renderer == null)
+        {
+            error.WriteLine(renderError);
+            return 3;
+        }
+
+        using UiPainter ui = UiPainter.Load(engine);
+        var loop = new Loop(engine, window, renderer, ui, options, error);
+        try
+        {
+            return loop.Run();
+        }
+        finally
+        {
+            engine.Render = null;
+        }
+    }
+
+    private sealed class Loop
+    {
+        private readonly Engine _engine;
+        private readonly DesktopWindow _window;
+        private readonly SceneRenderer _renderer;
+        private readonly UiPainter _ui;
+        private readonly DesktopOptions _options;
+        private readonly TextWriter _error;
+        private readonly Action _capture;
+        private string? _pendingShot;
+        private bool _pendingIsF12;
+        private bool _shotFailed;
+
+        public Loop(Engine engine, DesktopWindow window, SceneRenderer renderer, UiPainter ui, DesktopOptions options, TextWriter error)
+        {
+            _ui = ui;
+            _engine = engine;
+            _window = window;
+            _renderer = renderer;
+            _options = options;
+            _error = error;
+            _capture = Capture;
+        }
+
+        public int Run()
+        {
+            _engine.Render = Draw;
+            if (_options.Frames == 0)
+            {
+                _pendingShot = _options.ScreenshotPath;
+                Draw();
+                return _shotFailed ? 1 : 0;
+            }
+
+            var clock = Stopwatch.StartNew();
+            double last = 0.0;
+            long frame = 0;
+            while (!_window.CloseRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) _window.ToggleFullScreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    _pendingShot = ScreenshotFileName();
+                    _pendingIsF12 = true;
+                }
+                DesktopInput.Fill(_engine.Input);
+
+                bool lastFrame = _options.Frames is int n && frame + 1 >= n;
+                if (lastFrame && _options.ScreenshotPath != null)
+                {
+                    _pendingShot = _options.ScreenshotPath;
+                    _pendingIsF12 = false;
+                }
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = frame == 0 ? HeadlessHost.DefaultFrameTime : (float)(now - last);
+                last = now;
+                _engine.RunFrame(dt);
+                frame++;
+                if (lastFrame) break;
+            }
+
+            if (_options.Frames == null && _options.ScreenshotPath != null)
+            {
+                // Closed by the player: the shown frame is gone with the swap, so draw it once more to save it.
+                _pendingShot = _options.ScreenshotPath;
+                _pendingIsF12 = false;
+                Draw();
+            }
+            return _shotFailed ? 1 : 0;
+        }
+
+        private void Draw() => _renderer.DrawFrame(_engine, _window.Width, _window.Height, _ui, _pendingShot != null ? _capture : null);
+
+        private void Capture()
+        {
+            string path = _pendingShot!;
+            bool f12 = _pendingIsF12;
+            _pendingShot = null;
+            _pendingIsF12 = false;
+            string? problem = SavePng(path);
+            if (problem == null)
+            {
+                if (f12) _engine.Log.Info($"Screenshot saved to {path}");
+                return;
+            }
+            if (f12)
+            {
+                _engine.Log.Warning(problem);
+            }
+            else
+            {
+                _error.WriteLine(problem);
+                _shotFailed = true;
+            }
+        }
+
+        private string ScreenshotFileName()
+        {
+            string dir = _engine.Options.DataDirectory ?? Environment.CurrentDirectory;
+            string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            return Path.Combine(dir, "screenshots", $"brick-haul-{stamp}.png");
+        }
+    }
+
+    /// <summary>Writes the picture being drawn as a PNG; the reason when it could not, else null.</summary>
+    internal static string? SavePng(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"Could not save the screenshot to '{path}': {e.Message}";
+        }
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+                return $"Could not save the screenshot to '{path}': the file name must end in .png.";
+            return Raylib.ExportImage(image, path) ? null : $"Could not save the screenshot to '{path}': the file could not be written.";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

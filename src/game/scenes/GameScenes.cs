@@ -14,12 +14,16 @@ public static class GameScenes
     /// <summary>Every building and prop template in rows with its name, for authoring (`--scene gallery`).</summary>
     public const int Gallery = 101;
 
+    /// <summary>A street to look at with the three cameras of the camera director (`--scene preview`).</summary>
+    public const int Preview = 102;
+
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Loading, "Loading", LoadingScene.Build);
         engine.Scenes.Register(Level, "Level", LevelScene.Build);
         engine.Scenes.Register(UiTest, "UiTest", UiTestScene.Build);
         engine.Scenes.Register(Gallery, "Gallery", GalleryScene.Build);
+        engine.Scenes.Register(Preview, "Preview", PreviewScene.Build);
     }
 
     /// <summary>The index of a scene by its name, in any letter case; null when no scene has that name.</summary>
@@ -29,6 +33,7 @@ public static class GameScenes
         "level" => Level,
         "uitest" => UiTest,
         GalleryScene.Name => Gallery,
+        "preview" => Preview,
         _ => null,
     };
 }

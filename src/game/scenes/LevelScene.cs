@@ -33,7 +33,7 @@ public static class LevelScene
         SceneObject ground = content.Instantiate("Ground");
 
         SceneObject mainCamera = SceneObject.Create("Main Camera");
-        mainCamera.AddComponent<Camera>(c => c.FieldOfView = 50f);
+        mainCamera.AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 50f);
         mainCamera.Node.Position = IntroCameraPosition;
 
         SceneObject cameras = SceneObject.Create("Cameras");

@@ -20,7 +20,7 @@ public sealed class GallerySceneTests : IDisposable
 
         var labels = new List<GalleryLabel>();
         foreach (SceneObject root in _t.Engine.Scenes.ActiveScene.Roots) root.GetComponentsInChildren(labels);
-        Camera camera = _t.Engine.Rendering.MainCamera!;
+        BrickHaul.Platform.Camera camera = _t.Engine.Rendering.MainCamera!;
         foreach (string name in Enum.GetNames<BuildingType>())
         {
             GalleryLabel label = Assert.Single(labels, l => l.Target!.SceneObject.Name.StartsWith(name, StringComparison.Ordinal));

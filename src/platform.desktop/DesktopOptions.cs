@@ -1,0 +1,28 @@
+namespace BrickHaul.Desktop;
+
+/// <summary>How the desktop host runs: window size, how long, what to save, and how to draw.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Stop after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Off draws without shadows, as on a GPU that cannot make a shadow map.</summary>
+    public bool Shadows { get; init; } = true;
+
+    /// <summary>Texels along the shadow map's side; a size the GPU refuses exercises the no-shadow fallback.</summary>
+    internal int ShadowMapSize { get; init; } = SceneRenderer.DefaultShadowMapSize;
+
+    public DrawMode DrawMode { get; init; } = DrawMode.Batched;
+
+    /// <summary>Wait for the display between frames; benchmarks turn it off to measure the frame itself.</summary>
+    public bool VSync { get; init; } = true;
+}

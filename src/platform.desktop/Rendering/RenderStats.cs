@@ -1,0 +1,19 @@
+namespace BrickHaul.Desktop;
+
+/// <summary>What the last frame cost the GPU driver: draw calls and instances, by pass.</summary>
+public sealed class RenderStats
+{
+    public int DrawCalls { get; internal set; }
+    public int ShadowDrawCalls { get; internal set; }
+    public int Instances { get; internal set; }
+    public int Particles { get; internal set; }
+    public bool ShadowsOn { get; internal set; }
+
+    internal void Reset()
+    {
+        DrawCalls = 0;
+        ShadowDrawCalls = 0;
+        Instances = 0;
+        Particles = 0;
+    }
+}

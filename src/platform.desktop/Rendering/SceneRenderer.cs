@@ -1,0 +1,377 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BrickHaul.Platform;
+using Raylib_cs;
+
+namespace BrickHaul.Desktop;
+
+/// <summary>
+/// Draws the engine's scene into the window. A frame is a short list of steps: gather the renderers
+/// into batches, the shadow pass from the sun, the sky, the opaque pass, particles, then the UI. Owns
+/// every GPU resource it uses and releases them in <see cref="Dispose"/>.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int DefaultShadowMapSize = 2048;
+
+    /// <summary>How far behind the shadow focus the sun's camera stands, and how deep its view is.</summary>
+    private const float SunDistance = 80f;
+    private const float SunDepth = 200f;
+
+    private readonly DrawMode _mode;
+    private readonly GpuMeshes _meshes;
+    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram? _depth;
+    private readonly ShaderProgram _sky;
+    private readonly ShadowMap? _shadowMap;
+    private readonly int _shadowMapSize;
+
+    private readonly Dictionary<BatchKey, InstanceList> _batches = new();
+    private readonly List<BatchKey> _liveKeys = new();
+    private readonly List<BatchKey> _dropped = new();
+    private readonly InstanceList[] _casters;
+    private readonly InstanceList[] _particles;
+    private Matrix4x4 _lightViewProj;
+
+    private SceneRenderer(DrawMode mode, GpuMeshes meshes, ShaderProgram lit, ShaderProgram? depth, ShaderProgram sky, ShadowMap? shadowMap)
+    {
+        _mode = mode;
+        _meshes = meshes;
+        _lit = lit;
+        _depth = depth;
+        _sky = sky;
+        _shadowMap = shadowMap;
+        _shadowMapSize = shadowMap?.Size ?? DefaultShadowMapSize;
+        _casters = new InstanceList[meshes.Count];
+        _particles = new InstanceList[meshes.Count];
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            _casters[i] = new InstanceList();
+            _particles[i] = new InstanceList();
+        }
+        Stats.ShadowsOn = shadowMap != null;
+        if (shadowMap != null) _lit.BindTexture("shadowMap", MaterialMapIndex.Normal, shadowMap.Depth);
+    }
+
+    public RenderStats Stats { get; } = new();
+    public DrawMode Mode => _mode;
+
+    /// <summary>
+    /// Loads meshes and programs. A <paramref name="shadowMapSize"/> of 0 draws without shadows; when
+    /// the GPU cannot make the shadow map it draws without them too and says why once in the log.
+    /// Without the lit program it cannot draw and returns null with the reason.
+    /// </summary>
+    public static SceneRenderer? Create(Log log, int shadowMapSize, DrawMode mode, out string? failure)
+    {
+        bool instanced = mode == DrawMode.Batched;
+        failure = null;
+        ShaderProgram? lit = ShaderProgram.TryLoad(ShaderSources.LitVertex(instanced), ShaderSources.LitFragment, instanced);
+        ShaderProgram? sky = ShaderProgram.TryLoad(ShaderSources.SkyVertex, ShaderSources.SkyFragment, false);
+        if (lit == null || sky == null)
+        {
+            lit?.Dispose();
+            sky?.Dispose();
+            failure = "The graphics driver could not compile the game's shaders (OpenGL 3.3 is needed).";
+            return null;
+        }
+
+        ShaderProgram? depth = null;
+        ShadowMap? map = null;
+        if (shadowMapSize > 0)
+        {
+            string? why;
+            depth = ShaderProgram.TryLoad(ShaderSources.DepthVertex(instanced), ShaderSources.DepthFragment, instanced);
+            if (depth == null)
+            {
+                why = "the shadow shader did not compile";
+            }
+            else
+            {
+                map = ShadowMap.TryCreate(shadowMapSize, out why);
+            }
+            if (map == null)
+            {
+                depth?.Dispose();
+                depth = null;
+                log.Warning($"Shadows are off: {why}.");
+            }
+        }
+        return new SceneRenderer(mode, new GpuMeshes(), lit, depth, sky, map);
+    }
+
+    /// <summary>Draws one frame of the engine's scene and UI; <paramref name="beforePresent"/> runs on the finished picture.</summary>
+    public void DrawFrame(Engine engine, int width, int height, UiPainter? ui, Action? beforePresent)
+    {
+        Stats.Reset();
+        RenderWorld world = engine.Rendering;
+        RenderEnvironment env = world.Environment;
+        Camera? camera = world.MainCamera;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ShaderProgram.ToColor(env.SkyHorizon));
+        if (camera != null && width > 0 && height > 0)
+        {
+            CameraView view = camera.View;
+            var shaken = new CameraView(view.Position + engine.Shake.Offset, view.Rotation, view.FieldOfView);
+            Gather(world);
+            if (_shadowMap != null) ShadowPass(env, shaken);
+            SkyPass(env, shaken, width, height);
+            Camera3D cam3 = LibraryCamera(shaken);
+            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+            Raylib.BeginMode3D(cam3);
+            SetLighting(env, cam3.Position);
+            OpaquePass(world);
+            ParticlePass(world);
+            Raylib.EndMode3D();
+        }
+        ui?.Draw(width, height);
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    private void Gather(RenderWorld world)
+    {
+        foreach (BatchKey key in _liveKeys) _batches[key].Clear();
+        _liveKeys.Clear();
+        for (int i = 0; i < _casters.Length; i++)
+        {
+            _casters[i].Clear();
+            _particles[i].Clear();
+        }
+
+        IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            Node n = r.Node;
+            Matrix4x4 m = LibrarySpace.WithTint(LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale), Rgba.White);
+            var key = new BatchKey(r.Shape, r.Material.Color);
+            ref InstanceList? list = ref CollectionsMarshal.GetValueRefOrAddDefault(_batches, key, out _);
+            list ??= new InstanceList();
+            if (list.Count == 0) _liveKeys.Add(key);
+            list.Add(m);
+            if (r.CastShadows) _casters[(int)r.Shape].Add(m);
+        }
+
+        IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            ParticleSystem ps = systems[s];
+            InstanceList list = _particles[(int)ps.Mesh];
+            ReadOnlySpan<Particle> live = ps.Particles;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly Particle p = ref live[i];
+                float size = ps.SizeOf(p);
+                list.Add(LibrarySpace.WithTint(LibrarySpace.Transform(p.Position, p.Rotation, new Vec3(size, size, size)), ps.ColorOf(p)));
+            }
+        }
+        DropIdleBatches();
+    }
+
+    /// <summary>Forgets batches of colours not seen for a while, so the table does not grow with every colour ever drawn.</summary>
+    private void DropIdleBatches()
+    {
+        if (_batches.Count <= _liveKeys.Count + 64) return;
+        foreach (KeyValuePair<BatchKey, InstanceList> kv in _batches)
+        {
+            if (kv.Value.Count > 0)
+            {
+                kv.Value.IdleFrames = 0;
+            }
+            else if (++kv.Value.IdleFrames > 600)
+            {
+                _dropped.Add(kv.Key);
+            }
+        }
+        foreach (BatchKey k in _dropped) _batches.Remove(k);
+        _dropped.Clear();
+    }
+
+    private void ShadowPass(RenderEnvironment env, CameraView view)
+    {
+        Vec3 travel = env.SunDirection.SqrLength > 1e-8f ? env.SunDirection.Normalized : Vec3.Down;
+        Vec3 focus = ShadowFocus(view, env.ShadowDistance);
+
+        // Two axes across the sunlight; snapping the focus to whole texels along them keeps shadow edges
+        // from crawling as the camera moves.
+        Vec3 across = Vec3.Cross(MathF.Abs(travel.Y) > 0.99f ? Vec3.Forward : Vec3.Up, travel).Normalized;
+        Vec3 across2 = Vec3.Cross(travel, across);
+        float texel = env.ShadowDistance / _shadowMapSize;
+        float a = Vec3.Dot(focus, across), b = Vec3.Dot(focus, across2);
+        focus += across * (MathF.Round(a / texel) * texel - a) + across2 * (MathF.Round(b / texel) * texel - b);
+
+        var sun = new Camera3D
+        {
+            Position = LibrarySpace.Point(focus - travel * SunDistance),
+            Target = LibrarySpace.Point(focus),
+            Up = LibrarySpace.Direction(across2),
+            FovY = env.ShadowDistance,
+            Projection = CameraProjection.Orthographic,
+        };
+
+        Raylib.BeginTextureMode(_shadowMap!.Target);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(1.0, SunDepth);
+        Raylib.BeginMode3D(sun);
+        _lightViewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        if (_mode == DrawMode.Batched)
+        {
+            for (int i = 0; i < _casters.Length; i++)
+            {
+                InstanceList list = _casters[i];
+                if (list.Count == 0) continue;
+                Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)i], _depth!.Material, list.Items, list.Count);
+                Stats.ShadowDrawCalls++;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < _casters.Length; i++)
+            {
+                InstanceList list = _casters[i];
+                Mesh mesh = _meshes[(PrimitiveShape)i];
+                for (int k = 0; k < list.Count; k++)
+                {
+                    Raylib.DrawMesh(mesh, _depth!.Material, WithoutTint(list.Items[k]));
+                    Stats.ShadowDrawCalls++;
+                }
+            }
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Stats.DrawCalls += Stats.ShadowDrawCalls;
+    }
+
+    /// <summary>Where the camera's centre ray meets the ground, kept within reach so a level view is covered.</summary>
+    private static Vec3 ShadowFocus(CameraView view, float distance)
+    {
+        Vec3 forward = view.Rotation * Vec3.Forward;
+        float t = forward.Y < -0.05f ? -view.Position.Y / forward.Y : distance * 0.5f;
+        t = Math.Clamp(t, 0f, distance);
+        Vec3 p = view.Position + forward * t;
+        return new Vec3(p.X, MathF.Min(p.Y, 0f), p.Z);
+    }
+
+    private void SkyPass(RenderEnvironment env, CameraView view, int width, int height)
+    {
+        float tan = MathF.Tan(view.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        _sky.Set("screenSize", new Vector2(width, height));
+        _sky.Set("cameraForward", ToVector(view.Rotation * Vec3.Forward));
+        _sky.Set("cameraRight", ToVector(view.Rotation * Vec3.Right));
+        _sky.Set("cameraUp", ToVector(view.Rotation * Vec3.Up));
+        _sky.Set("lens", new Vector2(tan * width / height, tan));
+        _sky.Set("skyTop", env.SkyTop);
+        _sky.Set("skyHorizon", env.SkyHorizon);
+        Raylib.BeginShaderMode(_sky.Shader);
+        Raylib.DrawRectangle(0, 0, width, height, Color.White);
+        Raylib.EndShaderMode();
+        Stats.DrawCalls++;
+    }
+
+    private void SetLighting(RenderEnvironment env, Vector3 eye)
+    {
+        Vec3 travel = env.SunDirection.SqrLength > 1e-8f ? env.SunDirection.Normalized : Vec3.Down;
+        _lit.Set("sunDirection", LibrarySpace.Direction(-travel));
+        _lit.Set("sunColor", env.SunColor);
+        _lit.Set("ambientColor", env.Ambient);
+        _lit.Set("fogColor", env.SkyHorizon);
+        _lit.Set("fogRange", new Vector2(env.FogStart, env.FogEnd));
+        _lit.Set("viewPosition", eye);
+        _lit.Set("shadowsOn", _shadowMap != null ? 1 : 0);
+        _lit.Set("shadowStrength", env.ShadowStrength);
+        _lit.Set("shadowTexel", 1f / _shadowMapSize);
+        _lit.Set("lightViewProj", _lightViewProj);
+    }
+
+    private void OpaquePass(RenderWorld world)
+    {
+        if (_mode == DrawMode.Batched)
+        {
+            foreach (BatchKey key in _liveKeys)
+            {
+                InstanceList list = _batches[key];
+                _lit.SetColor(key.Color);
+                Raylib.DrawMeshInstanced(_meshes[key.Shape], _lit.Material, list.Items, list.Count);
+                Stats.DrawCalls++;
+                Stats.Instances += list.Count;
+            }
+            return;
+        }
+        IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            Node n = r.Node;
+            _lit.SetColor(r.Material.Color);
+            Raylib.DrawMesh(_meshes[r.Shape], _lit.Material, LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale));
+            Stats.DrawCalls++;
+            Stats.Instances++;
+        }
+    }
+
+    private void ParticlePass(RenderWorld world)
+    {
+        _ = world;
+        // Particles fade out, so they blend over the scene without hiding each other in the depth buffer.
+        Rlgl.DisableDepthMask();
+        _lit.SetColor(Rgba.White);
+        for (int i = 0; i < _particles.Length; i++)
+        {
+            InstanceList list = _particles[i];
+            if (list.Count == 0) continue;
+            if (_mode == DrawMode.Batched)
+            {
+                Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)i], _lit.Material, list.Items, list.Count);
+                Stats.DrawCalls++;
+            }
+            else
+            {
+                for (int k = 0; k < list.Count; k++)
+                {
+                    Matrix4x4 m = list.Items[k];
+                    _lit.SetColor(new Rgba(m.M41, m.M42, m.M43, m.M44));
+                    Raylib.DrawMesh(_meshes[(PrimitiveShape)i], _lit.Material, WithoutTint(m));
+                    Stats.DrawCalls++;
+                }
+            }
+            Stats.Particles += list.Count;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Camera3D LibraryCamera(CameraView view)
+    {
+        (Vector3 eye, Vector3 target, Vector3 up) = LibrarySpace.Camera(view.Position, view.Rotation);
+        return new Camera3D
+        {
+            Position = eye,
+            Target = target,
+            Up = up,
+            FovY = view.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private static Matrix4x4 WithoutTint(Matrix4x4 m)
+    {
+        m.M41 = 0f;
+        m.M42 = 0f;
+        m.M43 = 0f;
+        m.M44 = 1f;
+        return m;
+    }
+
+    private static Vector3 ToVector(Vec3 v) => new(v.X, v.Y, v.Z);
+
+    public void Dispose()
+    {
+        _shadowMap?.Dispose();
+        _depth?.Dispose();
+        _lit.Dispose();
+        _sky.Dispose();
+        _meshes.Dispose();
+    }
+
+    private readonly record struct BatchKey(PrimitiveShape Shape, Rgba Color);
+}

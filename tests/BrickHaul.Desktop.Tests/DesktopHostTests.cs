@@ -1,0 +1,79 @@
+namespace BrickHaul.Desktop.Tests;
+
+/// <summary>The program as a player starts it: window or not, exit codes, the saved picture.</summary>
+public sealed class DesktopHostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickhaul-host-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopHostTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_2()
+    {
+        (int exit, _, string err) = App.Run(["--frames", "10", "--data-dir", _dir], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, exit);
+        string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("--headless", lines[0]);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_exits_with_2_and_points_at_headless()
+    {
+        (int exit, _, string err) = App.Run(["--frames", "10", "--data-dir", _dir], env =>
+        {
+            env["DISPLAY"] = ":4093";
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, exit);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("':4093'", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [DisplayFact]
+    public void The_preview_street_runs_120_frames_and_saves_a_real_picture()
+    {
+        string shot = Path.Combine(_dir, "street.png");
+        (int exit, string output, string err) = App.Run(["--scene", "preview", "--frames", "120", "--screenshot", shot, "--data-dir", _dir]);
+        Assert.True(exit == 0, $"exit {exit}\n{output}\n{err}");
+        var p = new Picture(shot);
+        Assert.Equal((540, 960), (p.Width, p.Height));
+
+        // Sky: the top rows are light and blue.
+        int skyRows = p.Height / 10;
+        var top = Enumerable.Range(0, skyRows).SelectMany(y => Enumerable.Range(0, p.Width).Select(x => p[x, y])).ToList();
+        Assert.True(top.Count(c => c.B > c.R + 20 && c.B > 180) > top.Count * 0.9, "the top of the picture is not sky");
+
+        // Ground: grass (green over red and blue) in its lower half, lit and shadowed.
+        var grass = p.Where(c => c.G > c.R + 25 && c.G > c.B + 40).Where(_ => true).ToList();
+        Assert.True(grass.Count > p.Width * p.Height / 50, $"only {grass.Count} grass pixels");
+        float brightest = grass.Max(g => Picture.Luma(g.C));
+        int lit = grass.Count(g => Picture.Luma(g.C) > brightest * 0.85f);
+        int shadowed = grass.Count(g => Picture.Luma(g.C) < brightest * 0.7f);
+        Assert.True(lit > 1000, $"lit grass {lit}");
+        Assert.True(shadowed > 300, $"shadowed grass {shadowed}: no box casts a visible shadow");
+
+        // Many colours: buildings, roofs, road and trees, not a flat fill.
+        int colours = p.Where(_ => true).Select(px => (px.C.R / 32, px.C.G / 32, px.C.B / 32)).Distinct().Count();
+        Assert.True(colours > 40, $"only {colours} colour bins");
+    }
+
+    [Fact]
+    public void An_unknown_scene_name_is_refused()
+    {
+        (int exit, _, string err) = App.Run(["--headless", "--scene", "nowhere", "--frames", "1", "--data-dir", _dir]);
+        Assert.Equal(64, exit);
+        Assert.Contains("'nowhere'", err);
+    }
+}

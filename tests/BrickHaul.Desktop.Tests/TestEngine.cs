@@ -1,0 +1,26 @@
+using BrickHaul.Platform;
+
+namespace BrickHaul.Desktop.Tests;
+
+/// <summary>A headless engine on an empty scene, with a clock the test advances.</summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine(int seed = 1, string? dataDirectory = null, float frameTime = 0.02f)
+    {
+        Engine = new Engine(new EngineOptions { Seed = seed, DataDirectory = dataDirectory, LogSink = Lines.Add });
+        Engine.Scenes.Register(0, "Test", static _ => { });
+        Engine.Scenes.LoadNow(0);
+        Host = new HeadlessHost(Engine, frameTime);
+    }
+
+    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+    public List<string> Lines { get; } = new();
+
+    public SceneObject Create(string name, Node? parent = null) => SceneObject.Create(Engine, name, parent);
+
+    public void Frames(int n) => Host.RunFrames(n);
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    public void Dispose() => Engine.Dispose();
+}
