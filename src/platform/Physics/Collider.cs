@@ -55,6 +55,8 @@ public abstract class Collider : Component
 
     protected override void OnDisabled() => Engine.Physics.RemoveCollider(this);
 
+    protected override void OnDestroyed() => Engine.Physics.ColliderDestroyed(this);
+
     /// <summary>Rebuilds the body after a change of geometry, so the simulation sees it at the next step.</summary>
     protected void ShapeChanged()
     {

@@ -178,11 +178,7 @@ internal sealed class PhysicsBody
     {
         if (J == null) return;
         MotionType motion = Motion;
-        if (J.MotionType != motion)
-        {
-            J.MotionType = motion;
-            _world.MotionChanged(this);
-        }
+        if (J.MotionType != motion) J.MotionType = motion;
         if (motion == MotionType.Static || Rigid == null) return;
         ApplyMass();
         J.AffectedByGravity = Rigid.UseGravity;

@@ -183,8 +183,6 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Index = -1;
     }
 
-    internal void MotionChanged(PhysicsBody body) => _ = body;
-
     internal void AddCollider(Collider c)
     {
         if (c.Body != null) return;
@@ -203,6 +201,20 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Body = null;
         c.Shape = null;
         body.Build();
+        if (c.IsDestroyed && c.IgnoreCount > 0) ForgetIgnored(c);
+    }
+
+    internal void ColliderDestroyed(Collider c)
+    {
+        if (c.IgnoreCount > 0) ForgetIgnored(c);
+    }
+
+    /// <summary>A destroyed collider's ignored pairs go with it, so a long run does not pile them up.</summary>
+    private void ForgetIgnored(Collider c)
+    {
+        long id = c.Id;
+        _ignored.RemoveWhere(key => key >> 32 == id || (key & 0xFFFFFFFFL) == id);
+        c.IgnoreCount = 0;
     }
 
     internal void AddRigidBody(RigidBody rb)

@@ -154,4 +154,20 @@ public class ContactTests
 
         Assert.InRange(crate.Node.Position.Y, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void Destroying_a_collider_forgets_the_pairs_it_ignored()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject a = f.Box("A", new Vec3(0, 3, 0), Vec3.One, mass: null);
+        SceneObject b = f.Box("B", new Vec3(3, 3, 0), Vec3.One, mass: null);
+        Collider ca = a.GetComponent<Collider>()!, cb = b.GetComponent<Collider>()!;
+        f.Physics.IgnoreCollision(ca, cb);
+        a.SetActive(false);
+
+        SceneObject.Destroy(a);
+        f.Steps(1);
+
+        Assert.False(f.Physics.IsIgnoring(ca, cb));
+    }
 }
