@@ -81,6 +81,8 @@ internal sealed unsafe class UiPainter : IDisposable
             else if (g is Label label) DrawLabel(rt, label, frame, dim);
             frame.End();
         }
+        // Hand the picture over complete: a screenshot taken before the frame ends reads it from the GPU.
+        Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()
