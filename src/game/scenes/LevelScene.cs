@@ -1,5 +1,6 @@
 using BrickHaul.Game.Audio;
 using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Camera;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
@@ -12,8 +13,8 @@ namespace BrickHaul.Game.Scenes;
 public static class LevelScene
 {
     // Where the intro camera frames the waiting town from: high and behind the start, looking north.
-    private static readonly Vec3 IntroCameraPosition = new(0f, 34f, -34f);
-    private static readonly Vec3 IntroLookAt = new(0f, 0f, 6f);
+    private static readonly Vec3 IntroCameraPosition = new(0f, 21f, -25f);
+    private static readonly Vec3 IntroLookAhead = new(0f, 0f, 10f);
 
     public static void Build(Engine engine)
     {
@@ -31,18 +32,16 @@ public static class LevelScene
         SceneObject.Create("SoundsController").AddComponent<SoundsController>();
 
         SceneObject ground = content.Instantiate("Ground");
-
-        SceneObject mainCamera = SceneObject.Create("Main Camera");
-        mainCamera.AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 50f);
-        mainCamera.Node.Position = IntroCameraPosition;
-
-        SceneObject cameras = SceneObject.Create("Cameras");
-        VirtualCamera intro = SceneObject.Create("IntroCamera", cameras.Node).AddComponent<VirtualCamera>(v =>
+        // Fields around the town, so the world does not end at the walls.
+        SceneObject fields = SceneObject.Create("Fields");
+        fields.Node.Position = new Vec3(0f, -0.06f, 8f);
+        fields.Node.LocalScale = new Vec3(400f, 1f, 400f);
+        fields.AddComponent<MeshRenderer>(r =>
         {
-            v.FieldOfView = 50f;
+            r.Shape = PrimitiveShape.Plane;
+            r.Color = Rgba.FromBytes(168, 206, 120);
+            r.CastShadows = false;
         });
-        intro.Node.Position = IntroCameraPosition;
-        intro.Node.Rotation = Quat.LookRotation(IntroLookAt - IntroCameraPosition, Vec3.Up);
 
         Canvas hud = UiKit.Canvas("HudCanvas", sortOrder: 0);
         Joystick joystick = BuildHud(hud.Node, playerData);
@@ -67,7 +66,57 @@ public static class LevelScene
         level.AddComponent<Building>(b => b._brickSpawner = spawner);
 
         Vec3 start = ground.Node.Find("DozerStart")?.Position ?? Vec3.Zero;
-        DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
+        SceneObject dozer = DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
+
+        BuildCameras(engine, dozer.Node, ground.Node.Find("CollectorRow") ?? ground.Node);
+    }
+
+    private static void BuildCameras(Engine engine, Node dozer, Node collectorRow)
+    {
+        RenderEnvironment env = engine.Rendering.Environment;
+        // Sun from the upper left and behind: buildings throw their shadows across the streets towards the player.
+        env.SunDirection = new Vec3(0.6f, -1f, 0.35f).Normalized;
+        env.ShadowDistance = 60f;
+
+        // The live virtual camera places the main camera.
+        SceneObject main = SceneObject.Create("Main Camera");
+        main.AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 55f);
+        main.Node.Position = IntroCameraPosition;
+
+        SceneObject rig = SceneObject.Create("Cameras");
+        VirtualCamera intro = SceneObject.Create("CM Intro", rig.Node).AddComponent<VirtualCamera>(c =>
+        {
+            // High behind the start, so the menu shows the town waiting to be knocked down.
+            c.FieldOfView = 55f;
+            c.LookAt = dozer;
+            c.TrackedObjectOffset = IntroLookAhead;
+        });
+        intro.Node.Position = IntroCameraPosition;
+        VirtualCamera follow = SceneObject.Create("CM Follow", rig.Node).AddComponent<VirtualCamera>(c =>
+        {
+            // Behind and above the dozer; the damping lets it lag a little so turns feel smooth.
+            c.Follow = dozer;
+            c.LookAt = dozer;
+            c.FollowOffset = new Vec3(0f, 15f, -11f);
+            c.TrackedObjectOffset = new Vec3(0f, 0f, 2f);
+            c.Damping = 0.4f;
+            c.FieldOfView = 55f;
+        });
+        VirtualCamera build = SceneObject.Create("CM Building", rig.Node).AddComponent<VirtualCamera>(c =>
+        {
+            // Close on the collection row, so bricks flying in read well.
+            c.Follow = collectorRow;
+            c.LookAt = collectorRow;
+            c.FollowOffset = new Vec3(0f, 13f, -9f);
+            c.TrackedObjectOffset = new Vec3(0f, 0f, 1.5f);
+            c.FieldOfView = 55f;
+        });
+        SceneObject.Create("CameraController").AddComponent<CameraController>(c =>
+        {
+            c._introCam = intro;
+            c._followCam = follow;
+            c._buildingCam = build;
+        });
     }
 
     private static Joystick BuildHud(Node canvas, PlayerData playerData)
