@@ -38,6 +38,8 @@ internal static class DozerBuilder
             r.Mass = 500f;
             r.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
             r.CenterOfMass = new Vec3(0f, 0.4f, 0f);
+            // Low friction lets it slide over rubble instead of wedging on it; drag 9 still stops it.
+            r.Friction = 0.1f;
         });
         DemolitionStriker striker = dozer.AddComponent<DemolitionStriker>();
 

@@ -35,7 +35,7 @@ internal static class MenuBuilder
         UiKit.Panel(tapRect, Rgba.Clear);
         Button tapButton = tapRect.SceneObject.AddComponent<Button>();
 
-        RectTransform tapText = UiKit.Element("TapToStartText", menu.Node, new Vec2(0.5f, 0f), new Vec2(0f, 640f), new Vec2(900f, 120f));
+        RectTransform tapText = UiKit.Element("TapToStartText", menu.Node, new Vec2(0.5f, 0.5f), new Vec2(0f, 330f), new Vec2(900f, 120f));
         UiKit.Text(tapText, "TAP TO START", 96f, Rgba.White, outline: 9f);
         tapText.SceneObject.GetComponent<Label>()!.RaycastTarget = false;
 
@@ -60,7 +60,7 @@ internal static class MenuBuilder
     private static BoosterMainMenuButton Card(Node parent, float x, (string Name, UiIcon Icon, Rgba Tint) look, PlayerData playerData, BaseBooster booster)
     {
         RectTransform card = UiKit.Element("Booster_" + booster.Type, parent, new Vec2(0.5f, 0.5f), new Vec2(x, 0f), new Vec2(CardWidth, CardHeight));
-        UiKit.Panel(card, UiKit.Card, cornerRadius: 40f, shadow: true);
+        Image cardImage = UiKit.Panel(card, UiKit.Card, cornerRadius: 40f, shadow: true);
         Button button = UiKit.Button(card);
 
         RectTransform badge = UiKit.Element("IconBadge", card.Node, new Vec2(0.5f, 1f), new Vec2(0f, -86f), new Vec2(128f, 128f));
@@ -73,7 +73,8 @@ internal static class MenuBuilder
         level.RaycastTarget = false;
 
         RectTransform priceRect = UiKit.Element("Price", card.Node, new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(196f, 72f));
-        UiKit.Panel(priceRect, UiKit.Go, cornerRadius: 36f).RaycastTarget = false;
+        Image pill = UiKit.Panel(priceRect, UiKit.Go, cornerRadius: 36f);
+        pill.RaycastTarget = false;
         UiKit.Icon(UiKit.Element("Coin", priceRect.Node, new Vec2(0f, 0.5f), new Vec2(40f, 0f), new Vec2(50f, 50f)), UiIcon.Coin, Rgba.White);
         Label price = UiKit.Text(UiKit.Element("PriceText", priceRect.Node, new Vec2(0.5f, 0.5f), new Vec2(22f, 0f), new Vec2(120f, 56f)), "0", 44f, Rgba.White, outline: 4f);
         price.RaycastTarget = false;
@@ -81,6 +82,15 @@ internal static class MenuBuilder
         RectTransform arrow = UiKit.Element("UpArrow", card.Node, new Vec2(1f, 1f), ArrowRest, new Vec2(84f, 84f));
         UiKit.Icon(arrow, UiIcon.Arrow, UiKit.Go);
 
+        card.SceneObject.AddComponent<BoosterCardLook>(l =>
+        {
+            l._upArrow = arrow.Node;
+            l._card = cardImage;
+            l._pricePill = pill;
+            l._affordable = UiKit.Go;
+            l._unaffordable = UiKit.Muted;
+            l._rim = UiKit.Sun;
+        });
         return card.SceneObject.AddComponent<BoosterMainMenuButton>(b =>
         {
             b._playerData = playerData;
