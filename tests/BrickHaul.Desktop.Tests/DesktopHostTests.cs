@@ -69,6 +69,18 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(colours > 40, $"only {colours} colour bins");
     }
 
+    [DisplayFact]
+    public void The_saved_picture_includes_the_ui_drawn_over_the_scene()
+    {
+        // The UI screen has no 3D at all: everything in its picture is drawn by the UI pass.
+        string shot = Path.Combine(_dir, "ui.png");
+        (int exit, string output, string err) = App.Run(["--scene", "uitest", "--frames", "5", "--screenshot", shot, "--data-dir", _dir]);
+        Assert.True(exit == 0, $"exit {exit}\n{output}\n{err}");
+        var p = new Picture(shot);
+        int colours = p.Where(_ => true).Select(px => (px.C.R / 32, px.C.G / 32, px.C.B / 32)).Distinct().Count();
+        Assert.True(colours > 10, $"only {colours} colour bins: the UI is missing from the picture");
+    }
+
     [Fact]
     public void An_unknown_scene_name_is_refused()
     {

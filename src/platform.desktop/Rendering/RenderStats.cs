@@ -9,6 +9,9 @@ public sealed class RenderStats
     public int Particles { get; internal set; }
     public bool ShadowsOn { get; internal set; }
 
+    /// <summary>Milliseconds spent issuing the frame, up to the swap: the CPU side of drawing.</summary>
+    public double SubmitMs { get; internal set; }
+
     internal void Reset()
     {
         DrawCalls = 0;

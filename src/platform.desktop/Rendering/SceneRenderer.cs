@@ -102,6 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws one frame of the engine's scene and UI; <paramref name="beforePresent"/> runs on the finished picture.</summary>
     public void DrawFrame(Engine engine, int width, int height, UiPainter? ui, Action? beforePresent)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.Reset();
         RenderWorld world = engine.Rendering;
         RenderEnvironment env = world.Environment;
@@ -125,7 +126,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndMode3D();
         }
         ui?.Draw(width, height);
-        beforePresent?.Invoke();
+        if (beforePresent != null)
+        {
+            // 2D draws wait in the library's batch until the swap; flush them so the picture is complete.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
+        Stats.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Raylib.EndDrawing();
     }
 
