@@ -26,8 +26,6 @@ public static class DesktopHost
             return 2;
         }
 
-        // The audio device opens here, once the window is up.
-
         using SceneRenderer? renderer = SceneRenderer.Create(engine.Log, options.Shadows ? options.ShadowMapSize : 0, options.DrawMode, out string? renderError);
         if (renderer == null)
         {
@@ -36,6 +34,8 @@ public static class DesktopHost
         }
 
         using UiPainter ui = UiPainter.Load(engine);
+        // The audio device lives as long as the window; without one the game plays on silently.
+        engine.Audio.UseDevice(RaylibAudioDevice.Open(engine.Log));
         var loop = new Loop(engine, window, renderer, ui, options, error);
         try
         {
@@ -44,6 +44,7 @@ public static class DesktopHost
         finally
         {
             engine.Render = null;
+            engine.Audio.CloseDevice();
         }
     }
 
