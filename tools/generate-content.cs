@@ -749,7 +749,7 @@ static class Fixtures
 
         // The stack grows from the deck's front left corner: rows of 3 along +x, 3 rows towards −z.
         float cell = 1.1f;
-        root.Add(P.Anchor("BrickStack", new V(-BrickX * cell, 1.15f + BrickY / 2, -0.35f)));
+        root.Add(P.Anchor("BrickStack", new V(-BrickX * cell, 1.15f + BrickY / 2, -0.4f)));
         var particles = root.Add(new N("Particles"));
         particles.Add(P.Anchor("ExhaustSmoke", new V(0.4f, 2.0f, 1.2f)));
         particles.Add(P.Anchor("DustLeft", new V(-0.85f, 0.1f, -1.7f)));
