@@ -479,8 +479,10 @@ static class Arch
             }
         }
         float top = b.RoofTop(s);
-        if (roof == "stairs") b.Add(P.Box("Roof_StairHouse", new V(s.W * 0.25f, top + 0.6f, s.D * 0.1f), new V(1.4f, 1.2f, 1.4f), p.Alt));
-        else if (roof == "gable") b.Gable(s, 1.5f, p.Roof, 0.4f);
+        // The roof takes the colour of the floor under it, so a two-coloured block reads top to bottom.
+        Palette tp = s.FloorPalette?.Invoke(s.Floors - 1) ?? p;
+        if (roof == "stairs") b.Add(P.Box("Roof_StairHouse", new V(s.W * 0.25f, top + 0.6f, s.D * 0.1f), new V(1.4f, 1.2f, 1.4f), tp.Alt));
+        else if (roof == "gable") b.Gable(s, 1.5f, tp.Roof, 0.4f);
         return b.Done();
     }
 

@@ -14,42 +14,61 @@ public static class GalleryScene
 {
     public const string Name = "gallery";
 
-    /// <summary>Rows front to back; each row one family, so colours and sizes compare side by side.</summary>
-    public static readonly string[][] Rows =
-    {
-        Family("Building_Blue_"),
-        Family("Building_Pink_").Concat(Family("Building_Mix_")).ToArray(),
-        Family("Building_Green_"),
-        Family("Building_Yellow_"),
-        Family("Building_White_"),
-        Family("Prop_"),
-        new[] { "Dozer", "Brick", "CollectionArea" },
-    };
+    /// <summary>Every template shown, family by family, front to back in rows of <see cref="Columns"/>.</summary>
+    public static readonly string[] Items = Family("Building_Blue_")
+        .Concat(Family("Building_Pink_")).Concat(Family("Building_Mix_")).Concat(Family("Building_Green_"))
+        .Concat(Family("Building_Yellow_")).Concat(Family("Building_White_")).Concat(Family("Prop_"))
+        .Concat(new[] { "Dozer", "Brick", "CollectionArea" }).ToArray();
 
-    // Room per template: the widest building is about 7.5 wide with its porch or portico.
-    private const float ColumnSpacing = 9f;
-    private const float RowSpacing = 10f;
+    // Four to a row suits the portrait window; the widest building is about 7.5 wide with its portico.
+    public const int Columns = 4;
+    private const float ColumnSpacing = 8.5f;
+    private const float RowSpacing = 9f;
 
     public static void Build(Engine engine)
     {
+        RenderEnvironment env = engine.Rendering.Environment;
+        // The whole gallery is in view at once: no haze over the back rows, shadows all the way.
+        env.FogStart = 400f;
+        env.FogEnd = 800f;
+        env.ShadowDistance = 120f;
+
         var cameraObj = SceneObject.Create(engine, "Main Camera");
         Camera camera = cameraObj.AddComponent<Camera>(c => c.FieldOfView = 40f);
 
         var canvasObj = SceneObject.Create(engine, "Labels");
         canvasObj.AddComponent<Canvas>();
 
-        var items = new List<Node>();
-        for (int row = 0; row < Rows.Length; row++)
+        int rows = (Items.Length + Columns - 1) / Columns;
+        float width = (Columns - 1) * ColumnSpacing;
+        var ground = SceneObject.Create(engine, "Ground");
+        ground.Node.Position = new Vec3(0f, 0f, (rows - 1) * RowSpacing / 2);
+        ground.Node.LocalScale = new Vec3(width + 3 * ColumnSpacing, 1f, rows * RowSpacing + 2 * RowSpacing);
+        ground.AddComponent<MeshRenderer>(r =>
         {
-            float width = (Rows[row].Length - 1) * ColumnSpacing;
-            for (int col = 0; col < Rows[row].Length; col++)
+            r.Shape = PrimitiveShape.Plane;
+            r.Color = new Rgba(0.80f, 0.86f, 0.70f);
+            r.CastShadows = false;
+        });
+
+        var items = new List<Node>();
+        for (int i = 0; i < Items.Length; i++)
+        {
+            string name = Items[i];
+            var at = new Vec3(-width / 2 + i % Columns * ColumnSpacing, 0f, i / Columns * RowSpacing);
+            // Each template on a plot of its own, so sizes compare at a glance.
+            var plot = SceneObject.Create(engine, name + " plot");
+            plot.Node.Position = at + new Vec3(0f, 0.005f, 0f);
+            plot.Node.LocalScale = new Vec3(ColumnSpacing - 0.8f, 1f, RowSpacing - 0.8f);
+            plot.AddComponent<MeshRenderer>(r =>
             {
-                string name = Rows[row][col];
-                var at = new Vec3(-width / 2 + col * ColumnSpacing, 0f, row * RowSpacing);
-                SceneObject obj = engine.Content.Instantiate(name, at, Quat.Identity);
-                items.Add(obj.Node);
-                AddLabel(engine, canvasObj.Node, obj.Node, name, camera);
-            }
+                r.Shape = PrimitiveShape.Plane;
+                r.Color = new Rgba(0.91f, 0.87f, 0.80f);
+                r.CastShadows = false;
+            });
+            SceneObject obj = engine.Content.Instantiate(name, at, Quat.Identity);
+            items.Add(obj.Node);
+            AddLabel(engine, canvasObj.Node, obj.Node, name, camera);
         }
         cameraObj.AddComponent<GalleryFraming>(f =>
         {
@@ -68,7 +87,7 @@ public static class GalleryScene
         obj.AddComponent<Label>(l =>
         {
             l.Text = text.Replace("Building_", "");
-            l.FontSize = 26f;
+            l.FontSize = 24f;
             l.OutlineWidth = 3f;
             l.ShrinkToFit = true;
         });
@@ -90,7 +109,7 @@ public sealed class GalleryLabel : Component
     {
         if (Target == null || Camera == null) return;
         // Below the front edge of the footprint, so the label never covers the model.
-        Vec3 v = Camera.WorldToViewport(Target.Position + new Vec3(0f, 0f, -3.2f));
+        Vec3 v = Camera.WorldToViewport(Target.Position + new Vec3(0f, 0f, -3.9f));
         RectTransform rt = SceneObject.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vec2(v.X, v.Y);
         rt.AnchoredPosition = Vec2.Zero;
@@ -104,7 +123,7 @@ public sealed class GalleryFraming : Component
     public List<Node> Items = new();
 
     // Looking down at this angle keeps the back rows from hiding behind the front ones.
-    private const float Pitch = 52f;
+    private const float Pitch = 40f;
 
     protected override void OnFrame()
     {
@@ -118,22 +137,34 @@ public sealed class GalleryFraming : Component
         Vec3 centre = (min + max) * 0.5f + new Vec3(0f, 2f, 0f);
         Quat rotation = Quat.Euler(Pitch, 0f, 0f);
         Camera.Node.Rotation = rotation;
-        // Step back until the footprints of the outer templates (and their tops) are inside the view.
-        for (float distance = 20f; distance < 400f; distance += 2f)
+        // Step back until the plots of the outer templates (and the tops of the tallest) are inside the
+        // view, sliding the view up or down each time so the gallery sits in its middle.
+        float tan = MathF.Tan(Camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        for (float distance = 20f; distance < 400f; distance += 1f)
         {
             Camera.Node.Position = centre - rotation * Vec3.Forward * distance;
-            if (AllInView(min, max)) break;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                Extent(min, max, out float lowY, out float highY, out _);
+                Camera.Node.Position += rotation * Vec3.Up * ((lowY + highY - 1f) * tan * distance);
+            }
+            Extent(min, max, out float low, out float high, out bool inside);
+            if (inside && low > 0.02f && high < 0.98f) break;
         }
     }
 
-    private bool AllInView(Vec3 min, Vec3 max)
+    private void Extent(Vec3 min, Vec3 max, out float lowY, out float highY, out bool inside)
     {
+        lowY = float.MaxValue;
+        highY = float.MinValue;
+        inside = true;
         for (int i = 0; i < 8; i++)
         {
-            var corner = new Vec3((i & 1) == 0 ? min.X - 4f : max.X + 4f, (i & 2) == 0 ? 0f : 10f, (i & 4) == 0 ? min.Z - 4.5f : max.Z + 4f);
+            var corner = new Vec3((i & 1) == 0 ? min.X - 4.3f : max.X + 4.3f, (i & 2) == 0 ? 0f : 11f, (i & 4) == 0 ? min.Z - 4.5f : max.Z + 4.5f);
             Vec3 v = Camera!.WorldToViewport(corner);
-            if (v.Z <= 0f || v.X < 0.01f || v.X > 0.99f || v.Y < 0.01f || v.Y > 0.99f) return false;
+            if (v.Z <= 0f || v.X < 0.02f || v.X > 0.98f) inside = false;
+            lowY = MathF.Min(lowY, v.Y);
+            highY = MathF.Max(highY, v.Y);
         }
-        return true;
     }
 }

@@ -27,7 +27,7 @@ public sealed class GallerySceneTests : IDisposable
             Assert.Equal(name.Replace("Building_", ""), label.GetComponent<Label>()!.Text);
             Vec3 v = camera.WorldToViewport(label.Target!.Position);
             Assert.True(v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1, $"{name} is out of view at {v}");
-            Vec3 l = camera.WorldToViewport(label.Target.Position + new Vec3(0, 0, -3.2f));
+            Vec3 l = camera.WorldToViewport(label.Target.Position + new Vec3(0, 0, -3.9f));
             Assert.True(l.Y < v.Y, $"{name}'s label is not below it");
         }
     }
