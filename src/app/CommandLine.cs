@@ -12,6 +12,7 @@ internal sealed class CommandLine
     public string? ContentDirectory { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Stats { get; private set; }
+    public bool Autopilot { get; private set; }
     public string? SceneName { get; private set; }
     public string? Command { get; private set; }
     public bool Help { get; private set; }
@@ -31,6 +32,7 @@ internal sealed class CommandLine
           --content DIR       read the content from DIR instead of the shipped folder
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --stats             print frame statistics as JSON at exit
+          --autopilot         let the dozer drive itself into the nearest buildings
           --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control;
                               preview: a street with the three cameras)
           --help              show this text
@@ -48,6 +50,7 @@ internal sealed class CommandLine
             {
                 case "--headless": cl.Headless = true; break;
                 case "--stats": cl.Stats = true; break;
+                case "--autopilot": cl.Autopilot = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!TryInt(args, ref i, out int frames) || frames < 0) return Fail(out error, "--frames needs a whole number of frames, 0 or more.");

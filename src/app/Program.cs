@@ -1,5 +1,6 @@
 using BrickHaul.Desktop;
 using BrickHaul.Game.Levels;
+using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
@@ -61,6 +62,7 @@ public static class Program
                 }
                 first = found;
             }
+            if (cl.Autopilot) engine.Scenes.Loaded += scene => AttachAutopilot(engine, scene);
             engine.Scenes.LoadNow(first);
 
             if (!cl.Headless)
@@ -80,5 +82,11 @@ public static class Program
             error.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    private static void AttachAutopilot(Engine engine, Scene scene)
+    {
+        if (scene.Index != GameScenes.Level || scene.Find("Dozer") is not SceneObject dozer) return;
+        SceneObject.Create(engine, "Autopilot").AddComponent<Autopilot>(a => a._dozer = dozer.Node);
     }
 }
