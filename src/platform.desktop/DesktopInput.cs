@@ -7,9 +7,6 @@ namespace BrickHaul.Desktop;
 /// <summary>Copies the devices' state into the engine's input before each frame.</summary>
 internal static class DesktopInput
 {
-    /// <summary>A stick at rest still reads a little; below this it counts as centred, so drift never drives.</summary>
-    public const float StickDeadZone = 0.2f;
-
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
         (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
@@ -33,19 +30,11 @@ internal static class DesktopInput
         input.GamepadLeftStick = Raylib.IsGamepadAvailable(0) ? Stick() : default;
     }
 
+    /// <summary>The raw stick, up positive; the on-screen joystick applies the one dead zone.</summary>
     private static Vec2 Stick()
     {
         // Gamepads report down as positive Y; the game's stick has up positive.
         var v = new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        return ApplyDeadZone(v);
-    }
-
-    /// <summary>Zero inside the dead zone, then rescaled so just outside it starts near zero and full tilt stays 1.</summary>
-    public static Vec2 ApplyDeadZone(Vec2 v)
-    {
-        float len = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
-        if (len <= StickDeadZone) return default;
-        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
-        return new Vec2(v.X / len * scaled, v.Y / len * scaled);
+        return Vec2.ClampLength(v, 1f);
     }
 }

@@ -95,18 +95,4 @@ public class LibrarySpaceTests
             Assert.True(Vector3.Dot(cross, n[i]) > 0f, $"{shape} face {i / 3} would be culled");
         }
     }
-
-    [Theory]
-    [InlineData(0f, 0f, 0f, 0f)]
-    [InlineData(0.15f, 0f, 0f, 0f)]
-    [InlineData(0f, -0.2f, 0f, 0f)]
-    [InlineData(1f, 0f, 1f, 0f)]
-    [InlineData(0f, 0.6f, 0f, 0.5f)]
-    [InlineData(0.8f, 0.8f, 0.7071f, 0.7071f)]
-    public void The_gamepad_dead_zone_keeps_a_resting_stick_still_and_full_tilt_full(float x, float y, float ex, float ey)
-    {
-        Vec2 v = DesktopInput.ApplyDeadZone(new Vec2(x, y));
-        Assert.Equal(ex, v.X, 3);
-        Assert.Equal(ey, v.Y, 3);
-    }
 }
