@@ -1,6 +1,6 @@
 using BrickHaul.Platform;
 
-namespace BrickHaul.Platform.Tests;
+namespace BrickHaul.Testing;
 
 /// <summary>A headless engine on an empty scene, with a clock the test advances.</summary>
 public sealed class TestEngine : IDisposable
