@@ -1,0 +1,45 @@
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
+using BrickHaul.Game.Levels;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Tests.Scenes;
+
+public class TownPlacerTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(50)]
+    public void The_level_scene_places_the_first_arrangement_of_the_levels_pool_and_wakes_it_at_a_tenth_of_a_second(int level)
+    {
+        using var run = new LevelSceneRun(level);
+        var content = run.Engine.Content;
+        LevelData data = content.LoadData<LevelsData>(LevelsData.AssetName).Levels[level - 1];
+        BuildingPools arrangement = content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(data.PoolId)).BuildingPools[0];
+
+        run.Host.RunFrames(1);
+        Node container = run.Engine.Scenes.ActiveScene.Find("LevelContainer")!.Node;
+        var placed = arrangement.Buildings.Cast<BaseBuildingData>().Concat(arrangement.Props).ToList();
+        Assert.Equal(placed.Count, container.ChildCount);
+        for (int i = 0; i < placed.Count; i++)
+        {
+            Node instance = container.GetChild(i);
+            Assert.StartsWith(placed[i].BuildingType.ToString(), instance.SceneObject.Name, StringComparison.Ordinal);
+            Assert.True(Vec3.Distance(placed[i].BuildingPosition, instance.Position) < 1e-3f);
+            Assert.True(Quat.Angle(Quat.Euler(placed[i].BuildingRotation), instance.LocalRotation) < 0.01f);
+        }
+
+        var buildings = Enumerable.Range(0, arrangement.Buildings.Count).Select(i => container.GetChild(i).SceneObject).ToList();
+        Assert.All(buildings, b => Assert.All(b.Node.Children, part => Assert.Equal(b.Name, part.SceneObject.Name)));
+        Assert.All(buildings, b => Assert.Equal(DemolitionState.Waiting, b.GetComponent<DemolishableObject>()!.State));
+
+        run.Host.RunSeconds(0.12f);
+        Assert.All(buildings, b => Assert.Equal(DemolitionState.Inactive, b.GetComponent<DemolishableObject>()!.State));
+
+        // The planner knows every building by its template name, and props by none.
+        var spawner = content.LoadData<BrickSpawnerController>(BrickSpawnerController.AssetName);
+        Assert.Equal(arrangement.Buildings.Select(b => b.BuildingType.ToString()), spawner._brickSpawners.Select(s => s.BuildingName));
+        Assert.Equal(BrickType.Prop, spawner.CollectPart("Prop_1"));
+    }
+}
