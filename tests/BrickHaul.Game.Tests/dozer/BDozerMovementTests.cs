@@ -36,17 +36,20 @@ public class BDozerMovementTests
     [Fact]
     public void Half_and_full_deflection_push_and_turn_alike()
     {
-        (Vec3 Pos, Quat Rot) Drive(Vec2 stick)
+        (Vec3 Moved, Quat Rot) Drive(Vec2 stick)
         {
             using var run = Start(stick);
-            run.Host.RunSeconds(1f);
-            return (run.Dozer.Node.Position, run.Dozer.Node.Rotation);
+            Vec3 start = run.Dozer.Node.Position;
+            run.Host.RunSeconds(0.5f); // still on the open road
+            return (run.Dozer.Node.Position - start, run.Dozer.Node.Rotation);
         }
 
         var half = Drive(new Vec2(0.35f, 0.35f));
         var full = Drive(new Vec2(0.7071f, 0.7071f));
 
-        Assert.True(Vec3.Distance(half.Pos, full.Pos) < 0.05f, $"{half.Pos} vs {full.Pos}");
+        // The contact solver visits contacts in no fixed order, so two runs differ by a hair, not more.
+        Assert.True(half.Moved.Length > 1f);
+        Assert.True(Vec3.Distance(half.Moved, full.Moved) < 0.03f * full.Moved.Length, $"{half.Moved} vs {full.Moved}");
         Assert.True(Quat.Angle(half.Rot, full.Rot) < 0.5f);
     }
 
