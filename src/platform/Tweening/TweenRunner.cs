@@ -51,39 +51,20 @@ public sealed class TweenRunner
     }
 
     /// <summary>A tween from the getter's value (read when the tween begins) to <paramref name="end"/>.</summary>
-    public Tween To(Func<float> getter, Action<float> setter, float end, float duration)
-    {
-        FloatTween t = Create<FloatTween>(duration);
-        t.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        t.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        t.End = end;
-        return new Tween(t);
-    }
+    public Tween To(Func<float> getter, Action<float> setter, float end, float duration) => To<FloatTween, float>(getter, setter, end, duration);
 
     /// <inheritdoc cref="To(Func{float}, Action{float}, float, float)"/>
-    public Tween To(Func<int> getter, Action<int> setter, int end, float duration)
-    {
-        IntTween t = Create<IntTween>(duration);
-        t.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        t.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        t.End = end;
-        return new Tween(t);
-    }
+    public Tween To(Func<int> getter, Action<int> setter, int end, float duration) => To<IntTween, int>(getter, setter, end, duration);
 
     /// <inheritdoc cref="To(Func{float}, Action{float}, float, float)"/>
-    public Tween To(Func<Vec2> getter, Action<Vec2> setter, Vec2 end, float duration)
-    {
-        Vec2Tween t = Create<Vec2Tween>(duration);
-        t.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        t.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        t.End = end;
-        return new Tween(t);
-    }
+    public Tween To(Func<Vec2> getter, Action<Vec2> setter, Vec2 end, float duration) => To<Vec2Tween, Vec2>(getter, setter, end, duration);
 
     /// <inheritdoc cref="To(Func{float}, Action{float}, float, float)"/>
-    public Tween To(Func<Vec3> getter, Action<Vec3> setter, Vec3 end, float duration)
+    public Tween To(Func<Vec3> getter, Action<Vec3> setter, Vec3 end, float duration) => To<Vec3Tween, Vec3>(getter, setter, end, duration);
+
+    private Tween To<TTween, T>(Func<T> getter, Action<T> setter, T end, float duration) where TTween : AccessorTween<T>, new()
     {
-        Vec3Tween t = Create<Vec3Tween>(duration);
+        TTween t = Create<TTween>(duration);
         t.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
         t.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
         t.End = end;
