@@ -8,8 +8,9 @@ namespace BrickHaul.Game.Scenes;
 /// <summary>Builds the dozer: its body and drive on the root, the authored model turned to drive along +X.</summary>
 internal static class DozerBuilder
 {
-    // Force per unit of power: with drag 9 and mass 500 the top speed is about speed / 4500 m/s (≈ 9 m/s).
-    private const float Speed = 40000f;
+    // Force per unit of power: with drag 9 and mass 500 the top speed is about speed / 3800 m/s: ≈ 8 m/s, and
+    // 18 m/s with the strongest power booster, quick in a small town yet slow enough to aim at a wall.
+    private const float Speed = 30000f;
 
     // Degrees per second the dozer turns towards the stick, doubled while it is far off its heading.
     private const float RotationSpeed = 300f;
@@ -38,8 +39,9 @@ internal static class DozerBuilder
             r.Mass = 500f;
             r.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
             r.CenterOfMass = new Vec3(0f, 0.4f, 0f);
-            // Low friction lets it slide over rubble instead of wedging on it; drag 9 still stops it.
+            // Low friction, whatever it touches, lets it slide over rubble instead of wedging on it; drag 9 still stops it.
             r.Friction = 0.1f;
+            r.FrictionCombine = FrictionCombine.Minimum;
         });
         DemolitionStriker striker = dozer.AddComponent<DemolitionStriker>();
 

@@ -6,7 +6,7 @@ public sealed partial class DemolishableObject
     public int FragmentCount { get; set; } = 6;
 
     /// <summary>The mass of each fragment, in kilograms.</summary>
-    public float FragmentMass { get; set; } = 3f;
+    public float FragmentMass { get; set; } = 8f;
 
     /// <summary>A prop stands still as one kinematic body made of its colliders (a mesh collider per mesh when it has none).</summary>
     private void InitialiseProp()
@@ -112,6 +112,7 @@ public sealed partial class DemolishableObject
                         r.Mass = mass;
                         r.Velocity = velocity;
                         r.AngularVelocity = spin;
+                        SettleAsDebris(r);
                     });
                     made++;
                 }

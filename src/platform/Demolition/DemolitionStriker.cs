@@ -52,6 +52,7 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         if (_body == null && (_body = GetComponent<RigidBody>()) != null) _body.StrikePower = _power;
         if (_body?.Body is not { J: { } j } body || j.MotionType != MotionType.Dynamic || !j.IsActive) return;
         JVector v = j.Velocity;
+        ShrugOff(j, body, dt);
         if (v.LengthSquared() < MinSpeed * MinSpeed) return;
         JVector step = v * dt;
         Jitter2.World world = Engine.Physics.World;
@@ -72,6 +73,29 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         _candidates.Clear();
     }
 
+    /// <summary>
+    /// Rubble that lands on the striker's back slides off it sideways, as off a rumbling machine, so a floor
+    /// that comes down on the dozer does not stay balanced on its roof.
+    /// </summary>
+    private static void ShrugOff(Jitter2.Dynamics.RigidBody j, PhysicsBody body, float dt)
+    {
+        float top = body.Reach(new JVector(0f, 1f, 0f));
+        if (top == float.MinValue) return;
+        foreach (Arbiter arbiter in j.Contacts)
+        {
+            Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Dynamic || other.Tag is not PhysicsBody { Rigid.IsDebris: true } debris) continue;
+            if (debris.Lowest() < top - 0.2f) continue;
+            JVector off = other.Position - j.Position;
+            off.Y = 0f;
+            if (off.LengthSquared() < 1e-4f) off = JVector.Transform(new JVector(1f, 0f, 0f), j.Orientation);
+            other.Velocity += JVector.Normalize(off) * (ShrugAcceleration * dt);
+        }
+    }
+
+    /// <summary>Metres per second squared that pushes rubble off the striker's back.</summary>
+    private const float ShrugAcceleration = 8f;
+
     private void Test(Jitter2.Dynamics.RigidBody j, ColliderShape mine, IDynamicTreeProxy proxy, JVector v, JVector step)
     {
         if (proxy is not ColliderShape other || other.IsTrigger) return;
@@ -85,6 +109,26 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         float approach = MathF.Abs(JVector.Dot(v, normal));
         _struck.Add(strikeable);
         strikeable.Strike(approach * _body!.Mass * _power, v.ToVec3());
+    }
+
+    /// <summary>The enabled striker nearest to <paramref name="at"/> (horizontally), or none.</summary>
+    internal static DemolitionStriker? Nearest(Engine engine, Vec3 at)
+    {
+        DemolitionStriker? best = null;
+        float bestDistance = float.MaxValue;
+        IReadOnlyList<IPhysicsStepListener> listeners = engine.Physics.StepListeners;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (listeners[i] is not DemolitionStriker s) continue;
+            Vec3 p = s.Node.Position;
+            float d = (p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z);
+            if (d < bestDistance)
+            {
+                best = s;
+                bestDistance = d;
+            }
+        }
+        return best;
     }
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

@@ -281,6 +281,14 @@ internal sealed class PhysicsBody
         Vec3 w = j.AngularVelocity.ToVec3() + rb.PendingAngularVelocity;
         v /= 1f + rb.Drag * dt;
         w /= 1f + rb.AngularDrag * dt;
+        if (rb.ContactDrag > 0f && TouchesStatic(j))
+        {
+            // Only skating and spinning flat on the ground are held back; falling, tipping over and sliding
+            // down a pile stay free.
+            float k = 1f / (1f + rb.ContactDrag * dt);
+            v = new Vec3(v.X * k, v.Y, v.Z * k);
+            w = new Vec3(w.X, w.Y * k, w.Z);
+        }
         if (rb.HasMoveRotation)
         {
             _movingRotation = true;
@@ -318,6 +326,20 @@ internal sealed class PhysicsBody
         ref RigidBodyData data = ref j.Data;
         data.Velocity = v.ToJ();
         data.AngularVelocity = w.ToJ();
+    }
+
+    /// <summary>Cuts back what the step left too fast, so the next step starts within the limits.</summary>
+    private static void ApplyLimits(JRigidBody j, RigidBody rb)
+    {
+        ref RigidBodyData data = ref j.Data;
+        JVector v = data.Velocity, w = data.AngularVelocity;
+        if (v.Y > rb.MaxRiseSpeed) v.Y = rb.MaxRiseSpeed;
+        float sq = v.LengthSquared();
+        if (sq > rb.MaxSpeed * rb.MaxSpeed) v *= rb.MaxSpeed / MathF.Sqrt(sq);
+        sq = w.LengthSquared();
+        if (sq > rb.MaxAngularVelocity * rb.MaxAngularVelocity) w *= rb.MaxAngularVelocity / MathF.Sqrt(sq);
+        data.Velocity = v;
+        data.AngularVelocity = w;
     }
 
     private static void Freeze(RigidBodyConstraints c, ref Vec3 v, ref Vec3 w)
@@ -360,24 +382,80 @@ internal sealed class PhysicsBody
         bool moved = _movingPosition || _movingRotation;
         if (moved)
         {
-            // The move is kinematic: the body ends exactly where it was sent and keeps its own velocity.
+            // A move ends where it was sent and the body keeps its own velocity. A turn against a wall or
+            // anything that can move is left as the contacts made it, so it never swings into the wall or flings
+            // what it sweeps; in the clear (on the ground alone) it ends exactly on the target.
             ref RigidBodyData data = ref j.Data;
             if (_movingRotation)
             {
-                data.Orientation = _moveRotation.ToJ();
+                if (!TouchesObstacle(j)) data.Orientation = _moveRotation.ToJ();
                 j.AngularVelocity = _savedAngularVelocity.ToJ();
             }
             if (_movingPosition)
             {
-                data.Position = (_movePosition + _moveRotation * ComOffset).ToJ();
-                if (!_movingRotation) data.Position = (_movePosition + j.Orientation.ToQuat() * ComOffset).ToJ();
+                data.Position = (_movePosition + j.Orientation.ToQuat() * ComOffset).ToJ();
                 j.Velocity = _savedVelocity.ToJ();
             }
             _movingPosition = _movingRotation = false;
         }
         if (!j.IsActive && !moved) return;
+        if (Rigid is { HasLimits: true } limited) ApplyLimits(j, limited);
         Quat rot = j.Orientation.ToQuat();
         WriteNode(j.Position.ToVec3() - rot * ComOffset, rot);
+    }
+
+    /// <summary>How far the body reaches along <paramref name="direction"/> (world, unit): the largest projection of its solid colliders.</summary>
+    public float Reach(in JVector direction)
+    {
+        JRigidBody j = J!;
+        JQuaternion turn = j.Orientation;
+        JVector local = JVector.ConjugatedTransform(direction, turn);
+        float reach = float.MinValue;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            if (Colliders[i].Shape is not { IsTrigger: false } shape) continue;
+            shape.SupportMap(local, out JVector point);
+            float d = JVector.Dot(JVector.Transform(point, turn) + j.Position, direction);
+            if (d > reach) reach = d;
+        }
+        return reach;
+    }
+
+    /// <summary>The height of the body's lowest point (solid colliders only).</summary>
+    public float Lowest() => -Reach(new JVector(0f, -1f, 0f));
+
+    /// <summary>Raises the body by <paramref name="dy"/> and stops it sinking further.</summary>
+    public void Lift(float dy)
+    {
+        JRigidBody j = J!;
+        ref RigidBodyData data = ref j.Data;
+        data.Position = new JVector(data.Position.X, data.Position.Y + dy, data.Position.Z);
+        if (data.Velocity.Y < 0f) data.Velocity = new JVector(data.Velocity.X, 0f, data.Velocity.Z);
+        Quat rot = j.Orientation.ToQuat();
+        WriteNode(j.Position.ToVec3() - rot * ComOffset, rot);
+    }
+
+    private static bool TouchesStatic(JRigidBody j)
+    {
+        foreach (Arbiter arbiter in j.Contacts)
+        {
+            JRigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Static) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Touches something that can move or strike back, or a static side (a wall, not the ground under it).</summary>
+    private static bool TouchesObstacle(JRigidBody j)
+    {
+        foreach (Arbiter arbiter in j.Contacts)
+        {
+            JRigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) return true;
+            ref ContactData data = ref arbiter.Handle.Data;
+            if ((data.UsageMask & ContactData.MaskContact0) != 0 && MathF.Abs(data.Contact0.Normal.Y) < 0.7f) return true;
+        }
+        return false;
     }
 
     /// <summary>Places the body at a node pose at once (no sweep).</summary>
@@ -399,6 +477,13 @@ internal sealed class PhysicsBody
 
     private void BeginCollide(Arbiter arbiter)
     {
+        // A slippery body slides over what it touches, whatever the other side's grip.
+        if (Rigid is { FrictionCombine: FrictionCombine.Minimum } rb)
+        {
+            JRigidBody other = arbiter.Body1 == J ? arbiter.Body2 : arbiter.Body1;
+            arbiter.Handle.Data.Friction = MathF.Min(rb.Friction, other.Friction);
+        }
+
         // Both bodies hear of a new pair; the first one reports it.
         if (arbiter.Body1 != J) return;
         _world.QueueContact(arbiter);

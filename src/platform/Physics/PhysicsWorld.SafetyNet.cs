@@ -18,6 +18,33 @@ public sealed partial class PhysicsWorld
     /// <summary>How many bodies the safety net has caught.</summary>
     public int CaughtCount { get; private set; }
 
+    // Deeper than this below the ground's top a body has been pressed into it, not just resting on it.
+    private const float MaxSink = 0.04f;
+    private const float ArrivingSpeed = 1.5f;
+
+    /// <summary>
+    /// A body squeezed into the ground (a piece under a heavy slab or under the dozer) is lifted back onto its
+    /// top, so nothing sinks into the town or drops through it.
+    /// </summary>
+    private void KeepAboveGround()
+    {
+        if (Ground is not { } ground || !ground.IsActiveAndEnabled) return;
+        Vec3 top = ground.TopCenter, half = ground.HalfSize;
+        float floor = top.Y - MaxSink;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody b = _bodies[i];
+            if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
+            Jitter2.LinearMath.JVector p = j.Position;
+            if (MathF.Abs(p.X - top.X) > half.X || MathF.Abs(p.Z - top.Z) > half.Z || p.Y < top.Y - 2f * half.Y - 1f) continue;
+            float lowest = b.Lowest();
+            if (lowest >= floor) continue;
+            // A body still dropping onto the ground meets it in the next sub-steps, and its impact must be felt.
+            if (j.Velocity.Y < -ArrivingSpeed && p.Y > top.Y) continue;
+            b.Lift(top.Y - MaxSink * 0.5f - lowest);
+        }
+    }
+
     private void CatchStrays()
     {
         Vec3 center = Ground?.TopCenter ?? Vec3.Zero;

@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Step(dt, multiThread: false);
         _forced.Clear();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        KeepAboveGround();
         PressStrikeables();
         CatchStrays();
         DispatchContacts();
@@ -146,6 +147,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal World World => _world ??= CreateWorld();
+
+    internal IReadOnlyList<IPhysicsStepListener> StepListeners => _listeners;
 
     internal void AddStepListener(IPhysicsStepListener listener)
     {

@@ -18,6 +18,16 @@ public enum RigidBodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>Which friction two touching bodies slide with.</summary>
+public enum FrictionCombine
+{
+    /// <summary>The grippier of the two.</summary>
+    Maximum,
+
+    /// <summary>The slipperier of the two; it wins over the other side's rule.</summary>
+    Minimum,
+}
+
 /// <summary>How <see cref="RigidBody.AddForce"/> reads its vector.</summary>
 public enum ForceMode
 {
@@ -51,6 +61,10 @@ public sealed class RigidBody : Component
     private Vec3? _centerOfMass;
     private float _friction = 0.6f;
     private float _bounciness;
+    private float _maxAngularVelocity = float.PositiveInfinity;
+    private float _contactDrag;
+    private float _maxSpeed = float.PositiveInfinity;
+    private float _maxRiseSpeed = float.PositiveInfinity;
     private Vec3 _velocity;
     private Vec3 _angularVelocity;
 
@@ -71,6 +85,9 @@ public sealed class RigidBody : Component
 
     /// <summary>How hard this body strikes, set by a demolition striker on it.</summary>
     internal float StrikePower = 1f;
+
+    /// <summary>Loose rubble (a part set loose or a fragment): what a striker shrugs off its back.</summary>
+    internal bool IsDebris;
 
     public float Mass
     {
@@ -153,6 +170,9 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>How this body's friction meets another's; a slippery body (the dozer) asks for the minimum.</summary>
+    public FrictionCombine FrictionCombine { get; set; }
+
     /// <summary>0 for no bounce, 1 for a full bounce.</summary>
     public float Bounciness
     {
@@ -163,6 +183,40 @@ public sealed class RigidBody : Component
             if (Body?.J is { } j) j.Restitution = _bounciness;
         }
     }
+
+    /// <summary>
+    /// Extra drag on the horizontal velocity and on the spin about the vertical while the body touches
+    /// something static (the ground): rubble stops on the ground instead of skating, yet falls, tips over and
+    /// slides down a pile freely.
+    /// </summary>
+    public float ContactDrag
+    {
+        get => _contactDrag;
+        set => _contactDrag = MathF.Max(0f, value);
+    }
+
+    /// <summary>Radians per second the body may spin at most; faster spins are cut back after each step.</summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = MathF.Max(0f, value);
+    }
+
+    /// <summary>Metres per second the body may move at most; faster is cut back after each step.</summary>
+    public float MaxSpeed
+    {
+        get => _maxSpeed;
+        set => _maxSpeed = MathF.Max(0f, value);
+    }
+
+    /// <summary>Metres per second the body may rise at most: pushed over, never thrown up.</summary>
+    public float MaxRiseSpeed
+    {
+        get => _maxRiseSpeed;
+        set => _maxRiseSpeed = MathF.Max(0f, value);
+    }
+
+    internal bool HasLimits => _maxSpeed < float.PositiveInfinity || _maxAngularVelocity < float.PositiveInfinity || _maxRiseSpeed < float.PositiveInfinity;
 
     /// <summary>True while the body takes part in the simulation (it has an enabled collider).</summary>
     public bool IsInSimulation => Body?.J != null;

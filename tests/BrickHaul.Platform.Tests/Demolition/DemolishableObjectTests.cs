@@ -119,6 +119,76 @@ public class DemolishableObjectTests
         Assert.Equal(house.Parts[index], d.Activated[0]);
     }
 
+    public static TheoryData<int[], int[]> HouseCollapses => new()
+    {
+        // parts knocked out, parts loose afterwards
+        { [0], [0, 4] },             // the window goes with its wall; three walls still hold the slab
+        { [0, 1], [0, 1, 4] },       // the side walls still reach round the slab's middle
+        { [0, 2], [0, 2, 4] },       // so do the back and right walls at a corner
+        { [0, 1, 2], [0, 1, 2, 4, 5] }, // one wall under an edge cannot, nor the chimney beside it
+        { [6], [6] },                // the chimney holds nothing up
+    };
+
+    [Theory]
+    [MemberData(nameof(HouseCollapses))]
+    public void A_part_stands_while_what_it_rests_on_holds_it_under_its_middle_or_a_bigger_part_holds_it_at_the_side(int[] knocked, int[] loose)
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject house = d.House("House_1", new Vec3(0, 0, 6));
+
+        foreach (int i in knocked) house.Activate(i);
+
+        int[] actual = Enumerable.Range(0, house.Parts.Count).Where(i => house.Parts[i].State == DemolitionState.Active).ToArray();
+        Assert.Equal(loose, actual);
+        Assert.Equal(loose.Length, d.Activated.Count);
+    }
+
+    [Fact]
+    public void A_blow_carries_along_the_storey_it_hits_but_not_up_to_the_parts_above()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject wall = d.Wall("Wall_1", new Vec3(0, 0, 4), 5, 2);
+
+        // Strong enough to carry one step to the bottom middle's neighbours, above and beside.
+        ((IStrikeable)wall.Parts[2]).Strike(DemolishableObject.DefaultStrikeThreshold / wall.StrikeSpread * 1.4f, new Vec3(0, 0, 6));
+
+        int[] loose = Enumerable.Range(0, 10).Where(i => wall.Parts[i].State == DemolitionState.Active).ToArray();
+        Assert.Equal(new[] { 1, 2, 3 }, loose); // the upper row still hangs on its outer parts
+    }
+
+    [Fact]
+    public void A_loose_part_left_standing_on_end_is_tipped_over()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject posts = d.Wall("Posts_1", new Vec3(0, 0, 4), 1, 1, initialise: false);
+        SceneObject post = posts.Node.GetChild(0).SceneObject;
+        post.Node.LocalScale = new Vec3(0.4f, 2f, 0.4f);
+        post.Node.LocalPosition = new Vec3(0f, 1f, 0f);
+        posts.Initialise();
+
+        posts.Activate(0); // loose, but balanced on its end
+        d.F.Seconds(3f);
+
+        Assert.True(Quat.Angle(Quat.Identity, post.Node.Rotation) > 60f, $"still standing: {post.Node.Rotation.EulerAngles}");
+        Assert.True(post.Node.Position.Y < 0.4f, $"not lying down: {post.Node.Position}");
+    }
+
+    [Fact]
+    public void A_block_losing_its_foot_tips_away_from_the_dozer()
+    {
+        using var d = new DemolitionFixture();
+        DemolishableObject tower = d.Wall("Tower_1", new Vec3(0, 0, 4), 1, 6);
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0.5f));
+        d.F.Steps(2);
+        Vec3 top = tower.Parts[^1].Node.Position;
+
+        ((IStrikeable)tower.Parts[0]).Strike(DemolishableObject.DefaultStrikeThreshold, new Vec3(0, 0, 3));
+        d.F.Seconds(0.3f);
+
+        Assert.Equal(6, d.Activated.Count);
+        Assert.True(tower.Parts[^1].Node.Position.Z > top.Z + 0.2f, $"the top went from {top} to {tower.Parts[^1].Node.Position}, the dozer is at {dozer.Node.Position}");
+    }
+
     [Fact]
     public void A_stronger_striker_breaks_more_of_a_wall()
     {

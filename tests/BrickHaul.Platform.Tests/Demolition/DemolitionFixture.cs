@@ -36,6 +36,33 @@ internal sealed class DemolitionFixture : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// A one-storey house facing −Z, built as the templates are: 0 front wall, 1 back wall, 2 left wall,
+    /// 3 right wall, 4 a window on the front wall, 5 the slab on the walls, 6 a chimney standing beside it.
+    /// </summary>
+    public DemolishableObject House(string name, Vec3 bottomCenter)
+    {
+        SceneObject root = F.T.Create(name);
+        root.Node.Position = bottomCenter;
+        void Part(Vec3 at, Vec3 size)
+        {
+            SceneObject part = F.T.Create(name, root.Node);
+            part.Node.LocalPosition = at;
+            part.Node.LocalScale = size;
+            part.AddComponent<MeshRenderer>(m => m.Color = new Rgba(0.9f, 0.5f, 0.6f, 1f));
+        }
+        Part(new Vec3(0f, 0.9f, -1.65f), new Vec3(4f, 1.8f, 0.3f));
+        Part(new Vec3(0f, 0.9f, 1.65f), new Vec3(4f, 1.8f, 0.3f));
+        Part(new Vec3(-1.85f, 0.9f, 0f), new Vec3(0.3f, 1.8f, 3f));
+        Part(new Vec3(1.85f, 0.9f, 0f), new Vec3(0.3f, 1.8f, 3f));
+        Part(new Vec3(-1f, 0.99f, -1.84f), new Vec3(0.7f, 0.8f, 0.08f));
+        Part(new Vec3(0f, 1.925f, 0f), new Vec3(4.4f, 0.25f, 4f));
+        Part(new Vec3(2.5f, 1.675f, 0.5f), new Vec3(0.6f, 3.35f, 0.6f));
+        DemolishableObject d = root.AddComponent<DemolishableObject>();
+        d.Initialise();
+        return d;
+    }
+
     /// <summary>A 500 kg box that the test sends along +Z at <paramref name="speed"/>.</summary>
     public RigidBody Striker(Vec3 position, float power = 1f, float mass = 500f)
     {

@@ -1,0 +1,34 @@
+namespace BrickHaul.Platform.Tests.Demolition;
+
+/// <summary>How the dozer deals with loose rubble that comes down on it.</summary>
+public class DemolitionStrikerTests
+{
+    /// <summary>One loose part of the given size at a position, as a building part set loose.</summary>
+    private static DemolishableObject Rubble(DemolitionFixture d, Vec3 at, Vec3 size)
+    {
+        SceneObject root = d.F.T.Create("Rubble_1");
+        SceneObject part = d.F.T.Create("Rubble_1", root.Node);
+        part.Node.Position = at;
+        part.Node.LocalScale = size;
+        part.AddComponent<MeshRenderer>();
+        DemolishableObject building = root.AddComponent<DemolishableObject>();
+        building.Initialise();
+        building.Activate(0);
+        return building.Parts[0];
+    }
+
+    [Fact]
+    public void Rubble_that_lands_on_the_dozer_slides_off_its_back()
+    {
+        using var d = new DemolitionFixture();
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0)); // its roof at 1.2
+        d.F.Steps(2);
+        DemolishableObject slab = Rubble(d, new Vec3(0.2f, 2f, 0.1f), new Vec3(2f, 0.3f, 2f));
+
+        d.F.Seconds(3f);
+
+        Vec3 at = slab.Node.Position;
+        Assert.True(at.Y < 1f, $"the slab still lies on the dozer's roof at {at}");
+        Assert.True(dozer.Node.Position.Y < 0.7f, "the dozer was lifted");
+    }
+}
