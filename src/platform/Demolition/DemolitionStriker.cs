@@ -75,26 +75,44 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
 
     /// <summary>
     /// Rubble that lands on the striker's back slides off it sideways, as off a rumbling machine, so a floor
-    /// that comes down on the dozer does not stay balanced on its roof.
+    /// that comes down on the dozer does not stay balanced on its roof; rubble standing taller than the striker
+    /// in front of it (a wall pushed along on end) is tipped over ahead of it.
     /// </summary>
     private static void ShrugOff(Jitter2.Dynamics.RigidBody j, PhysicsBody body, float dt)
     {
-        float top = body.Reach(new JVector(0f, 1f, 0f));
+        var up = new JVector(0f, 1f, 0f);
+        float top = body.Reach(up);
         if (top == float.MinValue) return;
+        JVector ahead = j.Velocity;
+        ahead.Y = 0f;
+        bool moving = ahead.LengthSquared() > MinSpeed * MinSpeed;
+        if (moving) ahead = JVector.Normalize(ahead);
         foreach (Arbiter arbiter in j.Contacts)
         {
             Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
             if (other.MotionType != MotionType.Dynamic || other.Tag is not PhysicsBody { Rigid.IsDebris: true } debris) continue;
-            if (debris.Lowest() < top - 0.2f) continue;
             JVector off = other.Position - j.Position;
             off.Y = 0f;
-            if (off.LengthSquared() < 1e-4f) off = JVector.Transform(new JVector(1f, 0f, 0f), j.Orientation);
-            other.Velocity += JVector.Normalize(off) * (ShrugAcceleration * dt);
+            if (debris.Lowest() >= top - 0.2f)
+            {
+                if (off.LengthSquared() < 1e-4f) off = JVector.Transform(new JVector(1f, 0f, 0f), j.Orientation);
+                other.Velocity += JVector.Normalize(off) * (ShrugAcceleration * dt);
+            }
+            else if (moving && debris.Reach(up) is float high && high > top + 0.3f && JVector.Dot(off, ahead) > 0f)
+            {
+                // Turning about its foot, pushed by the blade: the middle moves ahead as the top falls forward.
+                float spin = TipAcceleration * dt;
+                other.AngularVelocity += JVector.Cross(up, ahead) * spin;
+                other.Velocity += ahead * (spin * (high - debris.Lowest()) * 0.5f);
+            }
         }
     }
 
     /// <summary>Metres per second squared that pushes rubble off the striker's back.</summary>
     private const float ShrugAcceleration = 8f;
+
+    /// <summary>Radians per second squared that tips rubble standing on end ahead of the striker.</summary>
+    private const float TipAcceleration = 6f;
 
     private void Test(Jitter2.Dynamics.RigidBody j, ColliderShape mine, IDynamicTreeProxy proxy, JVector v, JVector step)
     {

@@ -1,6 +1,6 @@
 namespace BrickHaul.Platform.Tests.Demolition;
 
-/// <summary>How the dozer deals with loose rubble that comes down on it.</summary>
+/// <summary>How the dozer deals with loose rubble that comes down on it or stands up in front of it.</summary>
 public class DemolitionStrikerTests
 {
     /// <summary>One loose part of the given size at a position, as a building part set loose.</summary>
@@ -30,5 +30,21 @@ public class DemolitionStrikerTests
         Vec3 at = slab.Node.Position;
         Assert.True(at.Y < 1f, $"the slab still lies on the dozer's roof at {at}");
         Assert.True(dozer.Node.Position.Y < 0.7f, "the dozer was lifted");
+    }
+
+    [Fact]
+    public void A_wall_pushed_along_on_end_tips_over_ahead_of_the_dozer()
+    {
+        using var d = new DemolitionFixture();
+        RigidBody dozer = d.Striker(new Vec3(0, 0.6f, 0)); // 1.2 high, its front at z = 1.25
+        dozer.Drag = 9f;
+        d.F.Steps(2);
+        DemolishableObject wall = Rubble(d, new Vec3(0f, 1.25f, 1.45f), new Vec3(2f, 2.5f, 0.3f));
+        dozer.SceneObject.AddComponent<Physics.StepDriver>(s => s.OnStep = _ => dozer.AddForce(new Vec3(0f, 0f, 500f * 9f * 4f)));
+
+        d.F.Seconds(2f);
+
+        Assert.True(Vec3.Dot(wall.Node.Up, Vec3.Up) < 0.5f, $"the wall still stands on end: up {wall.Node.Up}");
+        Assert.True(wall.Node.Position.Z > dozer.Node.Position.Z, $"it fell back over the dozer: {wall.Node.Position}");
     }
 }
