@@ -152,7 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MeshRenderer r = renderers[i];
             Node n = r.Node;
             Matrix4x4 m = LibrarySpace.WithTint(LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale), Rgba.White);
-            var key = new BatchKey(r.Shape, r.Material.Color);
+            var key = new BatchKey(r.Shape, r.Material.DisplayColor);
             ref InstanceList? list = ref CollectionsMarshal.GetValueRefOrAddDefault(_batches, key, out _);
             list ??= new InstanceList();
             if (list.Count == 0) _liveKeys.Add(key);
@@ -310,7 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             MeshRenderer r = renderers[i];
             Node n = r.Node;
-            _lit.SetColor(r.Material.Color);
+            _lit.SetColor(r.Material.DisplayColor);
             Raylib.DrawMesh(_meshes[r.Shape], _lit.Material, LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale));
             Stats.DrawCalls++;
             Stats.Instances++;

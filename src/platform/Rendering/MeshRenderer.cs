@@ -22,6 +22,13 @@ public sealed class MeshRenderer : Component
         set => _material.Color = value;
     }
 
+    /// <summary>Whether the material's colour is in linear light, converted for the screen when drawn (see <see cref="Material.LinearColor"/>).</summary>
+    public bool LinearColor
+    {
+        get => _material.LinearColor;
+        set => _material.LinearColor = value;
+    }
+
     public bool CastShadows { get; set; } = true;
 
     public PrimitiveMesh Mesh => PrimitiveMesh.Get(Shape);

@@ -10,6 +10,21 @@ public enum CanvasScaleMode
     MatchWidthOrHeight,
 }
 
+/// <summary>Where a canvas lives: over the window, or on a plane in the 3D scene.</summary>
+public enum CanvasSpace
+{
+    /// <summary>Fitted to the window and drawn over the 3D picture; takes pointer presses.</summary>
+    Screen,
+
+    /// <summary>
+    /// A sign in the scene: its size is the one its builder gives the rectangle, centred on the node's origin,
+    /// canvas +x along the node's +X and +y along its +Y, so the node's world scale sets how large it is
+    /// (0.01 puts 100 canvas units in a world unit). It reads correctly for a viewer looking along the
+    /// node's +Z, is hidden by what stands in front of it, and never takes pointer presses.
+    /// </summary>
+    World,
+}
+
 /// <summary>
 /// The root of a UI tree. It scales the 1080 × 1920 reference layout to the window and spans the whole
 /// window, so elements anchored to an edge stay at that edge whatever the window's shape. Canvases draw in
@@ -22,6 +37,9 @@ public sealed class Canvas : Component
     private int _sortOrder;
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Fit;
+
+    /// <summary>Over the window (the default) or in the scene at the node's pose; scale mode and sort order apply to the window only.</summary>
+    public CanvasSpace Space { get; set; } = CanvasSpace.Screen;
 
     /// <summary>0 matches the width, 1 the height, in between a geometric blend of the two (MatchWidthOrHeight mode).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -40,7 +58,7 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit, as laid out last.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
-    /// <summary>The canvas rectangle in canvas units: the window divided by the scale factor.</summary>
+    /// <summary>The canvas rectangle in canvas units: the window divided by the scale factor, or as authored in the scene.</summary>
     public Vec2 Size => RectTransform.SizeDelta;
 
     public RectTransform RectTransform { get; private set; } = null!;
@@ -69,6 +87,32 @@ public sealed class Canvas : Component
     protected override void OnDestroyed()
     {
         if (RectTransform.OwnCanvas == this) RectTransform.OwnCanvas = null;
+    }
+
+    /// <summary>A point in this scene canvas's units (y up, about the node's origin) in world space.</summary>
+    public Vec3 CanvasToWorld(Vec2 point)
+    {
+        Node node = Node;
+        Vec3 s = node.LossyScale;
+        return node.Position + node.Rotation * new Vec3(point.X * s.X, point.Y * s.Y, 0f);
+    }
+
+    /// <summary>Where this canvas's elements sit in <see cref="UiSystem.WorldDrawOrder"/> after the last layout (world canvases only).</summary>
+    internal int WorldDrawStart;
+
+    internal int WorldDrawCount;
+
+    /// <summary>
+    /// A scene sign keeps the size and pose its builder gave it; only the rectangle is centred on the node's
+    /// origin, so the node's position is the sign's middle.
+    /// </summary>
+    internal void CentreOnNode()
+    {
+        ScaleFactor = 1f;
+        RectTransform rt = RectTransform;
+        if (rt.AnchorMin.X != 0.5f || rt.AnchorMin.Y != 0.5f) rt.AnchorMin = new Vec2(0.5f, 0.5f);
+        if (rt.AnchorMax.X != 0.5f || rt.AnchorMax.Y != 0.5f) rt.AnchorMax = new Vec2(0.5f, 0.5f);
+        if (rt.Pivot.X != 0.5f || rt.Pivot.Y != 0.5f) rt.Pivot = new Vec2(0.5f, 0.5f);
     }
 
     /// <summary>Spans the window: centred on it, scaled to it, sized to it in canvas units.</summary>

@@ -8,6 +8,12 @@ public abstract class Graphic : Component, IHasAlpha
     /// <summary>Multiplies the colour's own alpha; fades tween it.</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// Whether <see cref="Color"/> is in linear light, as the game's brick colours are, rather than a colour
+    /// picked as it shows on screen; it is converted to display values when painted, as materials are.
+    /// </summary>
+    public bool LinearColor { get; set; }
+
     /// <summary>Whether a pointer press on this graphic stops here (and reaches the control it belongs to).</summary>
     public bool RaycastTarget { get; set; }
 
@@ -30,13 +36,14 @@ public abstract class Graphic : Component, IHasAlpha
         if (RectTransform != null && RectTransform.Graphic == this) RectTransform.Graphic = null;
     }
 
-    /// <summary>The colour to paint with: colour × alpha × the groups' alpha, clamped to 0..1.</summary>
+    /// <summary>The display colour to paint with: colour (converted when linear) × alpha × the groups' alpha, clamped to 0..1.</summary>
     public Rgba EffectiveColor
     {
         get
         {
-            float a = Math.Clamp(Color.A * Alpha * RectTransform.GroupAlpha, 0f, 1f);
-            return new Rgba(Color.R, Color.G, Color.B, a);
+            Rgba c = LinearColor ? LinearLight.ToDisplay(Color) : Color;
+            float a = Math.Clamp(c.A * Alpha * RectTransform.GroupAlpha, 0f, 1f);
+            return new Rgba(c.R, c.G, c.B, a);
         }
     }
 }

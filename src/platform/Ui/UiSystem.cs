@@ -4,21 +4,26 @@ namespace BrickHaul.Platform;
 /// Lays the canvases out, routes this frame's pointer input to the UI before any component runs, and keeps
 /// the draw order for the painter. A press goes to the topmost element under the pointer that takes presses
 /// (a control, or a graphic marked as a raycast target); the control on it, or on one of its parents, keeps
-/// the pointer until release. A press that lands on the UI never reaches a control beneath it.
+/// the pointer until release. A press that lands on the UI never reaches a control beneath it. Canvases in
+/// the scene are laid out the same way but kept apart: they are drawn by the renderer and take no presses.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<RectTransform> _drawOrder = new();
+    private readonly List<RectTransform> _worldDrawOrder = new();
+    private readonly List<Canvas> _worldCanvases = new();
     private readonly List<Selectable> _selectables = new();
     private bool _canvasOrderDirty;
     private Selectable? _captured;
     private Canvas? _layingOut;
+    private List<RectTransform> _target;
 
     internal UiSystem(Engine engine)
     {
         _engine = engine;
+        _target = _drawOrder;
     }
 
     /// <summary>How wide text is; the desktop painter installs the real font's metrics.</summary>
@@ -27,8 +32,18 @@ public sealed class UiSystem
     /// <summary>The enabled canvases in draw order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>Every active element of every canvas in draw order (a parent before its children), as laid out last.</summary>
+    /// <summary>Every active element of every window canvas in draw order (a parent before its children), as laid out last.</summary>
     public IReadOnlyList<RectTransform> DrawOrder => _drawOrder;
+
+    /// <summary>
+    /// Every active element of the scene's canvases, a canvas's elements together (a parent before its
+    /// children), as laid out last; their <see cref="RectTransform"/> maps are in canvas units around the
+    /// canvas node's origin.
+    /// </summary>
+    public IReadOnlyList<RectTransform> WorldDrawOrder => _worldDrawOrder;
+
+    /// <summary>The enabled scene canvases, as laid out last.</summary>
+    public IReadOnlyList<Canvas> WorldCanvases => _worldCanvases;
 
     /// <summary>The control holding the pointer, if any.</summary>
     public Selectable? PressedControl => _captured;
@@ -49,13 +64,27 @@ public sealed class UiSystem
     {
         if (_canvasOrderDirty) SortCanvases();
         _drawOrder.Clear();
+        _worldDrawOrder.Clear();
+        _worldCanvases.Clear();
         Vec2 window = _engine.Input.ScreenSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas canvas = _canvases[i];
             _layingOut = canvas;
+            if (canvas.Space == CanvasSpace.World)
+            {
+                // Laid out in its own units about the node's origin; the renderer places it in the scene.
+                canvas.CentreOnNode();
+                _worldCanvases.Add(canvas);
+                canvas.WorldDrawStart = _worldDrawOrder.Count;
+                _target = _worldDrawOrder;
+                LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, Affine2.Identity, Affine2.Identity, 1f, false, true, false);
+                canvas.WorldDrawCount = _worldDrawOrder.Count - canvas.WorldDrawStart;
+                continue;
+            }
             canvas.FitTo(window);
             Affine2 root = Affine2.Uniform(new Vec2(window.X * 0.5f, window.Y * 0.5f), canvas.ScaleFactor);
+            _target = _drawOrder;
             LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, root, root, 1f, true, true, false);
         }
         _layingOut = null;
@@ -125,7 +154,7 @@ public sealed class UiSystem
         // A control that cannot be pressed is drawn dimmed, with everything on it.
         if (rt.Selectable is { } s && s.IsActiveAndEnabled && (!s.Interactable || !interactable)) dimmed = true;
         rt.Dimmed = dimmed;
-        _drawOrder.Add(rt);
+        _target.Add(rt);
         LayOutChildren(rt.Node, size, rt.Pivot, layout, drawn, alpha, blocks, interactable, dimmed);
     }
 

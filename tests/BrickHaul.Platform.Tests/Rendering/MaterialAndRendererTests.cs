@@ -52,3 +52,59 @@ public class MaterialAndRendererTests
         Assert.Equal([child], drawn);
     }
 }
+
+public class LinearColourTests
+{
+    [Theory]
+    // linear bytes -> display bytes: the blue brick, black, white, a dark value on the straight part of the curve
+    [InlineData(21, 64, 164, 81, 137, 210)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    [InlineData(255, 255, 255, 255, 255, 255)]
+    [InlineData(1, 128, 50, 13, 188, 122)]
+    public void Linear_colours_are_shown_at_their_display_values_and_come_back(int r, int g, int b, int dr, int dg, int db)
+    {
+        Rgba linear = Rgba.FromBytes((byte)r, (byte)g, (byte)b, 128);
+        Rgba shown = LinearLight.ToDisplay(linear);
+        Assert.Equal((dr, dg, db), (Byte(shown.R), Byte(shown.G), Byte(shown.B)));
+        Assert.Equal(linear.A, shown.A);
+        Rgba back = LinearLight.FromDisplay(shown);
+        Assert.True(MathF.Abs(back.R - linear.R) < 1e-4f && MathF.Abs(back.G - linear.G) < 1e-4f && MathF.Abs(back.B - linear.B) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_material_says_whether_its_colour_is_linear_and_a_copy_keeps_it()
+    {
+        Rgba blue = Rgba.FromBytes(21, 64, 164);
+        var display = new Material(blue);
+        Assert.Equal(blue, display.DisplayColor);
+
+        var linear = new Material { LinearColor = true, Color = blue };
+        Material copy = linear.Copy();
+        Assert.True(copy.LinearColor);
+        Assert.Equal(blue, copy.Color);
+        Assert.Equal(LinearLight.ToDisplay(blue), copy.DisplayColor);
+
+        // Marking a material after its colour was set converts the colour it has.
+        display.LinearColor = true;
+        Assert.Equal(LinearLight.ToDisplay(blue), display.DisplayColor);
+        display.LinearColor = false;
+        Assert.Equal(blue, display.DisplayColor);
+    }
+
+    [Fact]
+    public void A_linear_image_colour_is_painted_at_its_display_value()
+    {
+        using var t = new TestEngine();
+        Image image = t.Create("Area").AddComponent<Image>(i =>
+        {
+            i.Color = Rgba.FromBytes(21, 64, 164);
+            i.LinearColor = true;
+            i.Alpha = 0.5f;
+        });
+        Rgba c = image.EffectiveColor;
+        Assert.Equal((81, 137, 210), (Byte(c.R), Byte(c.G), Byte(c.B)));
+        Assert.Equal(0.5f, c.A);
+    }
+
+    private static int Byte(float v) => (int)MathF.Round(v * 255f);
+}
