@@ -195,4 +195,94 @@ public sealed class RendererTests : IDisposable
         Assert.Contains(path, error.ToString());
         Assert.Contains(".png", error.ToString());
     }
+
+    /// <summary>A sign of 400 × 200 canvas units, 4 × 2 world units, facing a camera that looks along +Z.</summary>
+    private Canvas Sign(Vec3 at)
+    {
+        SceneObject o = _t.Create("Sign");
+        o.Node.Position = at;
+        o.Node.LocalScale = new Vec3(0.01f, 0.01f, 0.01f);
+        Canvas canvas = o.AddComponent<Canvas>(c => c.Space = CanvasSpace.World);
+        canvas.RectTransform.SizeDelta = new Vec2(400f, 200f);
+        return canvas;
+    }
+
+    private T Element<T>(Canvas canvas, Vec2 anchor, Vec2 size, Action<T> setup) where T : Graphic, new()
+    {
+        SceneObject o = _t.Create(typeof(T).Name, canvas.Node);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.Place(anchor, anchor, Vec2.Zero, size);
+        return o.AddComponent(setup);
+    }
+
+    private static bool IsGreen(Color c) => c.G > c.R + 60 && c.G > c.B + 60;
+    private static bool IsMagenta(Color c) => c.R > c.G + 80 && c.B > c.G + 80;
+
+    [DisplayTheory]
+    [InlineData(7f, true)]
+    [InlineData(13f, false)]
+    public void A_sign_in_the_scene_is_drawn_at_its_pose_and_hidden_behind_what_stands_in_front(float z, bool seen)
+    {
+        MainCamera(Vec3.Zero, Vec3.Zero);
+        Box(new Vec3(0f, 0f, 10f), new Vec3(8f, 8f, 1f), Grey);
+        Canvas sign = Sign(new Vec3(0f, 0f, z));
+        Element<BrickHaul.Platform.Image>(sign, new Vec2(0f, 1f), new Vec2(200f, 100f), i => i.Color = new Rgba(0.1f, 0.9f, 0.1f));
+        Element<Label>(sign, new Vec2(0.5f, 0f), new Vec2(400f, 100f), l =>
+        {
+            l.Text = "HELLO";
+            l.FontSize = 80f;
+            l.Color = new Rgba(0.9f, 0.1f, 0.9f);
+        });
+        Picture p = Shoot($"sign-{z}");
+
+        var green = p.Where(IsGreen).ToList();
+        var magenta = p.Where(IsMagenta).ToList();
+        if (!seen)
+        {
+            Assert.Empty(green);
+            Assert.Empty(magenta);
+            return;
+        }
+        // The image is the sign's top left quarter: left of the middle and above it, as the viewer sees it.
+        Assert.True(green.Count > 200, $"the image covers only {green.Count} pixels");
+        Assert.All(green, px => Assert.True(px.X < p.Width / 2 && px.Y < p.Height / 2, $"image pixel at {px.X}, {px.Y}"));
+        Assert.True(magenta.Count > 50, $"the text covers only {magenta.Count} pixels");
+        Assert.All(magenta, px => Assert.True(px.Y > p.Height / 2, $"text pixel at {px.X}, {px.Y}"));
+    }
+
+    [DisplayFact]
+    public void A_linear_colour_is_shown_at_its_display_value_on_meshes_and_on_signs()
+    {
+        RenderEnvironment env = _t.Engine.Rendering.Environment;
+        // Light that leaves a face towards the camera at exactly its colour: no sun, ambient over its side-face tone.
+        env.SunColor = Rgba.Black;
+        env.Ambient = new Rgba(1f / 0.9f, 1f / 0.9f, 1f / 0.9f);
+        env.FogStart = 1000f;
+        env.FogEnd = 2000f;
+        MainCamera(Vec3.Zero, Vec3.Zero, fov: 40f);
+        Rgba blue = Rgba.FromBytes(21, 64, 164);
+        Box(new Vec3(-2f, 1.5f, 12f), new Vec3(1.5f, 1.5f, 1f), blue).LinearColor = true;
+        Box(new Vec3(2f, 1.5f, 12f), new Vec3(1.5f, 1.5f, 1f), blue);
+        Canvas sign = Sign(new Vec3(0f, -1.5f, 12f));
+        Element<BrickHaul.Platform.Image>(sign, new Vec2(0.5f, 0.5f), new Vec2(150f, 150f), i =>
+        {
+            i.Color = blue;
+            i.LinearColor = true;
+        });
+        Camera cam = _t.Engine.Rendering.MainCamera!;
+        Picture p = Shoot("linear", shadows: false);
+
+        Color At(Vec3 world)
+        {
+            Vec3 s = cam.WorldToScreen(world);
+            return p[(int)s.X, (int)s.Y];
+        }
+        void Near((int R, int G, int B) expected, Color c, string what) =>
+            Assert.True(Math.Abs(c.R - expected.R) <= 3 && Math.Abs(c.G - expected.G) <= 3 && Math.Abs(c.B - expected.B) <= 3,
+                $"{what}: expected {expected}, got ({c.R}, {c.G}, {c.B})");
+
+        Near((81, 137, 210), At(new Vec3(-2f, 1.5f, 11.5f)), "linear material");
+        Near((21, 64, 164), At(new Vec3(2f, 1.5f, 11.5f)), "display material");
+        Near((81, 137, 210), At(new Vec3(0f, -1.5f, 12f)), "linear image on a sign");
+    }
 }

@@ -108,6 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderEnvironment env = world.Environment;
         Camera? camera = world.MainCamera;
 
+        ui?.Layout();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ShaderProgram.ToColor(env.SkyHorizon));
         if (camera != null && width > 0 && height > 0)
@@ -123,6 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetLighting(env, cam3.Position);
             OpaquePass(world);
             ParticlePass(world);
+            ui?.DrawWorld(shaken.Position);
             Raylib.EndMode3D();
         }
         ui?.Draw(width, height);

@@ -6,8 +6,8 @@ using Image = BrickHaul.Platform.Image;
 namespace BrickHaul.Desktop;
 
 /// <summary>
-/// Draws the UI canvases over the 3D picture: every active element in hierarchy order, canvases by sort
-/// order. It owns the UI font (loaded once, released in <see cref="Dispose"/>) and the sprite textures, and
+/// Draws the UI canvases: the scene's in the 3D pass at their nodes' poses, then the window's over the
+/// picture, every active element in hierarchy order, window canvases by sort order. It owns the UI font (loaded once, released in <see cref="Dispose"/>) and the sprite textures, and
 /// gives the engine the font's real metrics so text lays out as it is drawn.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
@@ -27,6 +27,8 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly string _contentDirectory;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
+    private readonly List<Canvas> _worldOrder = new();
+    private readonly List<float> _worldDistance = new();
     private Font _font;
     private bool _disposed;
 
@@ -61,28 +63,96 @@ internal sealed unsafe class UiPainter : IDisposable
         return new UiPainter(engine, contentDirectory, font);
     }
 
-    /// <summary>Lays the canvases out for this window and draws them; call between the 3D pass and the end of drawing.</summary>
+    /// <summary>Lays every canvas out for this window; call once a frame before <see cref="DrawWorld"/> and <see cref="Draw"/>.</summary>
+    public void Layout()
+    {
+        if (!_disposed) _engine.Ui.Layout();
+    }
+
+    /// <summary>
+    /// Draws the scene's canvases at their nodes' poses, as laid out last: call inside the 3D pass after
+    /// everything solid, so signs are hidden by what stands in front of them. They are flat and unlit, blend
+    /// over the scene without hiding each other in the depth buffer, and go far to near from <paramref name="eye"/>.
+    /// </summary>
+    public void DrawWorld(Vec3 eye)
+    {
+        UiSystem ui = _engine.Ui;
+        IReadOnlyList<Canvas> canvases = ui.WorldCanvases;
+        if (_disposed || canvases.Count == 0) return;
+        SortFarToNear(canvases, eye);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        IReadOnlyList<RectTransform> elements = ui.WorldDrawOrder;
+        for (int c = 0; c < _worldOrder.Count; c++)
+        {
+            Canvas canvas = _worldOrder[c];
+            Node n = canvas.Node;
+            Matrix4x4 m = LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale);
+            // The painter draws with y down at a small depth of its own: flip y and flatten z onto the node's plane.
+            m.M12 = -m.M12;
+            m.M22 = -m.M22;
+            m.M32 = -m.M32;
+            m.M13 = 0f;
+            m.M23 = 0f;
+            m.M33 = 0f;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(m);
+            int end = canvas.WorldDrawStart + canvas.WorldDrawCount;
+            for (int i = canvas.WorldDrawStart; i < end && i < elements.Count; i++) DrawElement(elements[i], 0f);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        _worldOrder.Clear();
+    }
+
+    /// <summary>Draws the window's canvases over the picture, as laid out last; call between the 3D pass and the end of drawing.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
-        UiSystem ui = _engine.Ui;
-        ui.Layout();
-        IReadOnlyList<RectTransform> order = ui.DrawOrder;
-        for (int i = 0; i < order.Count; i++)
-        {
-            RectTransform rt = order[i];
-            Graphic? g = rt.Graphic;
-            if (g == null || !g.IsActiveAndEnabled) continue;
-            var frame = new Frame(rt.Drawn, screenHeight);
-            if (frame.Sx <= 0f || frame.Sy <= 0f) continue;
-            float dim = rt.Dimmed ? DimmedShade : 1f;
-            frame.Begin();
-            if (g is Image image) DrawImage(rt, image, frame, dim);
-            else if (g is Label label) DrawLabel(rt, label, frame, dim);
-            frame.End();
-        }
+        IReadOnlyList<RectTransform> order = _engine.Ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++) DrawElement(order[i], screenHeight);
         // Hand the picture over complete: a screenshot taken before the frame ends reads it from the GPU.
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>One element; <paramref name="height"/> is the window's for the screen, 0 for a sign (y up about its node).</summary>
+    private void DrawElement(RectTransform rt, float height)
+    {
+        Graphic? g = rt.Graphic;
+        if (g == null || !g.IsActiveAndEnabled) return;
+        var frame = new Frame(rt.Drawn, height);
+        if (frame.Sx <= 0f || frame.Sy <= 0f) return;
+        float dim = rt.Dimmed ? DimmedShade : 1f;
+        frame.Begin();
+        if (g is Image image) DrawImage(rt, image, frame, dim);
+        else if (g is Label label) DrawLabel(rt, label, frame, dim);
+        frame.End();
+    }
+
+    private void SortFarToNear(IReadOnlyList<Canvas> canvases, Vec3 eye)
+    {
+        _worldOrder.Clear();
+        _worldDistance.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            float d = (c.Node.Position - eye).SqrLength;
+            int j = _worldOrder.Count;
+            _worldOrder.Add(c);
+            _worldDistance.Add(d);
+            while (j > 0 && _worldDistance[j - 1] < d)
+            {
+                _worldOrder[j] = _worldOrder[j - 1];
+                _worldDistance[j] = _worldDistance[j - 1];
+                j--;
+            }
+            _worldOrder[j] = c;
+            _worldDistance[j] = d;
+        }
     }
 
     public void Dispose()
