@@ -43,8 +43,8 @@ public static class LevelScene
             r.CastShadows = false;
         });
 
-        Canvas hud = UiKit.Canvas("HudCanvas", sortOrder: 0);
-        Joystick joystick = BuildHud(hud.Node, playerData);
+        Canvas stickCanvas = UiKit.Canvas("StickCanvas", sortOrder: 0);
+        Joystick joystick = BuildJoystick(stickCanvas.Node);
 
         Canvas menuCanvas = UiKit.Canvas("MenuCanvas", sortOrder: 10);
         MainMenuView menu = MenuBuilder.Build(menuCanvas.Node, playerData, boosters);
@@ -68,10 +68,19 @@ public static class LevelScene
         Vec3 start = ground.Node.Find("DozerStart")?.Position ?? Vec3.Zero;
         SceneObject dozer = DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
 
-        BuildCameras(engine, dozer.Node, ground.Node.Find("CollectorRow") ?? ground.Node);
+        (BrickHaul.Platform.Camera mainCamera, VirtualCamera followCam) =
+            BuildCameras(engine, dozer.Node, ground.Node.Find("CollectorRow") ?? ground.Node);
+
+        // The HUD sits over the main menu, so its settings button answers while the menu waits for a tap;
+        // the panels sit over everything and keep presses from reaching the level beneath.
+        Canvas panelCanvas = UiKit.Canvas("PanelCanvas", sortOrder: 30);
+        SettingsView settings = PanelBuilder.BuildSettings(panelCanvas.Node);
+        DebugMenu debugMenu = PanelBuilder.BuildDebug(panelCanvas.Node, playerData, followCam);
+        Canvas hudCanvas = UiKit.Canvas("HudCanvas", sortOrder: 20);
+        HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
     }
 
-    private static void BuildCameras(Engine engine, Node dozer, Node collectorRow)
+    private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer, Node collectorRow)
     {
         RenderEnvironment env = engine.Rendering.Environment;
         // Sun from the upper left and behind: buildings throw their shadows across the streets towards the player.
@@ -80,7 +89,7 @@ public static class LevelScene
 
         // The live virtual camera places the main camera.
         SceneObject main = SceneObject.Create("Main Camera");
-        main.AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 55f);
+        BrickHaul.Platform.Camera mainCamera = main.AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 55f);
         main.Node.Position = IntroCameraPosition;
 
         SceneObject rig = SceneObject.Create("Cameras");
@@ -117,27 +126,11 @@ public static class LevelScene
             c._followCam = follow;
             c._buildingCam = build;
         });
+        return (mainCamera, follow);
     }
 
-    private static Joystick BuildHud(Node canvas, PlayerData playerData)
+    private static Joystick BuildJoystick(Node canvas)
     {
-        RectTransform cashPill = UiKit.Element("Cash", canvas, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-40f, -60f), new Vec2(300f, 96f));
-        UiKit.Panel(cashPill, new Rgba(0.05f, 0.12f, 0.3f, 0.55f), cornerRadius: 48f).RaycastTarget = false;
-        UiKit.Icon(UiKit.Element("Coin", cashPill.Node, new Vec2(0f, 0.5f), new Vec2(52f, 0f), new Vec2(72f, 72f)), UiIcon.Coin, Rgba.White);
-        Label cash = UiKit.Text(UiKit.Element("CashText", cashPill.Node, new Vec2(0.5f, 0.5f), new Vec2(36f, 0f), new Vec2(190f, 70f)), "0", 56f, Rgba.White, outline: 5f);
-        cash.RaycastTarget = false;
-        cashPill.SceneObject.AddComponent<CashLabel>(c =>
-        {
-            c._playerData = playerData;
-            c._label = cash;
-        });
-
-        RectTransform levelPill = UiKit.Element("Level", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -60f), new Vec2(300f, 96f));
-        UiKit.Panel(levelPill, new Rgba(0.05f, 0.12f, 0.3f, 0.55f), cornerRadius: 48f).RaycastTarget = false;
-        Label level = UiKit.Text(UiKit.Element("LevelText", levelPill.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(280f, 70f)),
-            "LEVEL " + playerData.CurrentLevel, 56f, Rgba.White, outline: 5f);
-        level.RaycastTarget = false;
-
         // The fixed joystick near the bottom of the screen.
         RectTransform stick = UiKit.Element("Joystick", canvas, new Vec2(0.5f, 0f), new Vec2(0f, 330f), new Vec2(340f, 340f));
         UiKit.Panel(stick, new Rgba(1f, 1f, 1f, 0.22f), cornerRadius: 170f);

@@ -11,6 +11,8 @@ public sealed class VirtualCamera : Component
     private bool _hasState;
     private Vec3 _position;
     internal long ActivationStamp;
+    private FollowOffsetBody? _body;
+    private AimComposer? _aim;
 
     public int Priority { get; set; } = 10;
 
@@ -29,6 +31,12 @@ public sealed class VirtualCamera : Component
 
     /// <summary>Added to the look-at target's position, to aim a little ahead of or above it.</summary>
     public Vec3 TrackedObjectOffset { get; set; }
+
+    /// <summary>The body stage, for tools that tune the framing while the camera runs.</summary>
+    public FollowOffsetBody Body => _body ??= new FollowOffsetBody(this);
+
+    /// <summary>The aim stage, for tools that tune the framing while the camera runs.</summary>
+    public AimComposer Aim => _aim ??= new AimComposer(this);
 
     /// <summary>The view this camera gives as of the last update.</summary>
     public CameraView State => new(Node.Position, Node.Rotation, FieldOfView);

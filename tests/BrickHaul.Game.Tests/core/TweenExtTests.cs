@@ -9,7 +9,7 @@ public sealed class TweenExtTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private sealed class Label : Component
+    private sealed class Counter : Component
     {
     }
 
@@ -149,7 +149,7 @@ public sealed class TweenExtTests : IDisposable
         return kind switch
         {
             "object" => obj,
-            "component" => obj.AddComponent<Label>(),
+            "component" => obj.AddComponent<Counter>(),
             _ => obj.Node,
         };
     }
