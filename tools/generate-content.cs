@@ -764,22 +764,46 @@ static class Fixtures
     /// <summary>Pad side, in world units; the level loader spaces the areas by this width.</summary>
     public const float AreaSize = 4.6f;
 
+    // Cells of the delivered-brick grid: 6 × 6 per layer covers the pad's floor, so the largest requirement
+    // of the levels (30) lies in one layer and every brick stays in sight; the surplus stacks up on top.
+    public const int AreaGrid = 6;
+    public static readonly V AreaCell = new(0.6f, 0.3f, 0.6f);
+
+    // The sign: a mat in the pad's colour under the pad and a strip in front of it with the counter, on a
+    // canvas lying flat on the ground (100 canvas units per world unit), read from the south as the cameras look.
+    private const float SignScale = 0.01f, CounterStrip = 1.6f;
+
     private static Template CollectionArea()
     {
         float s = AreaSize, b = 0.3f;
         var root = new N("CollectionArea");
         // The dozer has to drive onto the pad to unload.
         root.Comps.Add(new Comp("BoxCollider", ("Center", new V(0, 1.0f, 0)), ("Size", new V(s, 2.0f, s)), ("IsTrigger", true)));
-        root.Add(P.Look("Background", "Box", new V(0, 0.03f, 0), new V(s - 2 * b, 0.06f, s - 2 * b), "#FFFFFF"));
+        root.Comps.Add(new Comp("CollectionArea",
+            ("_container", "Grid"), ("_counterText", "Sign/Counter"), ("_bgColor", "Sign"),
+            ("_gridSize", ((float)AreaGrid, (float)AreaGrid)), ("_brickSize", AreaCell), ("_confetti", "Confetti")));
         root.Add(P.Look("BorderFront", "Box", new V(0, 0.06f, -s / 2 + b / 2), new V(s, 0.12f, b), "#FFFFFF"));
         root.Add(P.Look("BorderBack", "Box", new V(0, 0.06f, s / 2 - b / 2), new V(s, 0.12f, b), "#FFFFFF"));
         root.Add(P.Look("BorderLeft", "Box", new V(-s / 2 + b / 2, 0.06f, 0), new V(b, 0.12f, s - 2 * b), "#FFFFFF"));
         root.Add(P.Look("BorderRight", "Box", new V(s / 2 - b / 2, 0.06f, 0), new V(b, 0.12f, s - 2 * b), "#FFFFFF"));
-        // Cell 0 of an 8 × 8 grid of bricks (turned a quarter about y), centred on the pad.
-        float cell = BrickX * 1.1f, origin = -cell * 3.5f;
+
+        float w = s / SignScale, h = (s + CounterStrip) / SignScale;
+        var sign = root.Add(new N("Sign") { Pos = new V(0, 0.04f, -CounterStrip / 2), Rot = new V(90, 0, 0), Scale = new V(SignScale, SignScale, SignScale) });
+        sign.Comps.Add(new Comp("RectTransform", ("SizeDelta", (w, h))));
+        sign.Comps.Add(new Comp("Image", ("Color", "#FFFFFF"), ("CornerRadius", 40f)));
+        var counter = sign.Add(new N("Counter"));
+        counter.Comps.Add(new Comp("RectTransform", ("AnchorMin", (0f, 0f)), ("AnchorMax", (1f, 0f)), ("Pivot", (0.5f, 0f)),
+            ("AnchoredPosition", (0f, 10f)), ("SizeDelta", (-40f, CounterStrip / SignScale - 30f))));
+        counter.Comps.Add(new Comp("Label", ("Text", "0/0"), ("FontSize", 110f), ("Color", "#FFFFFF"), ("OutlineColor", "#182A56"), ("OutlineWidth", 8f), ("ShrinkToFit", true)));
+
+        // Cell 0 of the grid, so that the cells lie centred on the pad and a brick's bottom sits on the floor.
+        float cell = AreaCell.X * 1.1f, origin = -cell * (AreaGrid - 1) / 2f;
         root.Add(P.Anchor("Grid", new V(origin, 0.06f + BrickY / 2, origin)));
-        root.Add(P.Anchor("Label", new V(0, 0.2f, -s / 2 - 0.6f)));
-        root.Add(new N("Confetti") { Pos = new V(0, 0.5f, 0), Active = false });
+        var confetti = root.Add(new N("Confetti") { Pos = new V(0, 0.5f, 0), Active = false });
+        confetti.Comps.Add(new Comp("ParticleSystem", ("Looping", false), ("Duration", 0.3f), ("RateOverTime", 0f), ("BurstCount", 80),
+            ("MaxParticles", 120), ("StartLifetime", 1.8f), ("StartSpeed", 9f), ("StartSize", 0.22f), ("StartSpin", 6f), ("ConeAngle", 30f),
+            ("Gravity", new V(0, -9f, 0)), ("Mesh", "Box"),
+            ("StartColors", new[] { "#FF5A5F", "#FFC93C", "#3EC1D3", "#7BD389", "#A78BFA", "#FFFFFF" })));
         return new Template("CollectionArea", root);
     }
 

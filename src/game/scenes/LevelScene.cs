@@ -16,6 +16,11 @@ public static class LevelScene
     private static readonly Vec3 IntroCameraPosition = new(0f, 21f, -25f);
     private static readonly Vec3 IntroLookAhead = new(0f, 0f, 10f);
 
+    // The collection pads are 4.6 wide; 2.4 between them leaves the dozer (2.3 wide) a lane between two
+    // pads, and a row of five spans 32.6 of the plaza's 39.
+    private const float CollectorWidth = 4.6f;
+    private const float CollectorSpacing = 2.4f;
+
     public static void Build(Engine engine)
     {
         ContentStore content = engine.Content;
@@ -52,15 +57,27 @@ public static class LevelScene
         var spawner = content.LoadData<BrickSpawnerController>(BrickSpawnerController.AssetName);
         SceneObject level = SceneObject.Create("Level");
         SceneObject levelContainer = SceneObject.Create("LevelContainer", level.Node);
+        SceneObject collectorContainer = SceneObject.Create("CollectorContainer", level.Node);
         var pools = new List<BuildingPoolData>();
         for (int k = 1; k <= BuildingPoolData.PoolCount; k++) pools.Add(content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(k)));
-        level.AddComponent<TownPlacer>(t =>
+        var collectors = CollectorData.AssetNames.Select(content.LoadData<CollectorData>).ToList();
+        // Stand-ins of the HUD's progress bar and of the completion handler until those are built here.
+        HudView hudView = SceneObject.Create("HudView").AddComponent<HudView>();
+        LevelCompletionHandler completion = SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>();
+        LevelLoader loader = level.AddComponent<LevelLoader>(l =>
         {
-            t._playerData = playerData;
-            t._levelsData = content.LoadData<LevelsData>(LevelsData.AssetName);
-            t._buildingPool = pools;
-            t._levelContainer = levelContainer.Node;
-            t._brickSpawner = spawner;
+            l._playerData = playerData;
+            l._hudView = hudView;
+            l._levelsData = content.LoadData<LevelsData>(LevelsData.AssetName);
+            l._collecterData = collectors;
+            l._buildingPool = pools;
+            l._levelContainer = levelContainer.Node;
+            l._collectorContainer = collectorContainer.Node;
+            l._collectorPosition = ground.Node.Find("CollectorRow") ?? ground.Node;
+            l._brickSpawner = spawner;
+            l.collectorSpacing = CollectorSpacing;
+            l.collectorWidth = CollectorWidth;
+            l._levelCompletionHandler = completion;
         });
         // One component hears the demolition of every building of the level.
         level.AddComponent<Building>(b => b._brickSpawner = spawner);

@@ -5,18 +5,22 @@ using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Scenes;
 
-public class TownPlacerTests
+public class LevelSceneLoadTests
 {
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(7)]
+    [InlineData(30)]
     [InlineData(50)]
-    public void The_level_scene_places_the_first_arrangement_of_the_levels_pool_and_wakes_it_at_a_tenth_of_a_second(int level)
+    public void The_level_scene_places_the_arrangement_the_level_takes_in_turn_and_wakes_it_at_a_tenth_of_a_second(int level)
     {
         using var run = new LevelSceneRun(level);
         var content = run.Engine.Content;
-        LevelData data = content.LoadData<LevelsData>(LevelsData.AssetName).Levels[level - 1];
-        BuildingPools arrangement = content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(data.PoolId)).BuildingPools[0];
+        var levels = content.LoadData<LevelsData>(LevelsData.AssetName);
+        LevelData data = levels.Levels[level - 1];
+        var pool = content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(data.PoolId));
+        BuildingPools arrangement = pool.BuildingPools[levels.ArrangementTurn(level) % pool.BuildingPools.Count];
 
         run.Host.RunFrames(1);
         Node container = run.Engine.Scenes.ActiveScene.Find("LevelContainer")!.Node;
