@@ -790,6 +790,7 @@ static class Fixtures
         float w = s / SignScale, h = (s + CounterStrip) / SignScale;
         var sign = root.Add(new N("Sign") { Pos = new V(0, 0.04f, -CounterStrip / 2), Rot = new V(90, 0, 0), Scale = new V(SignScale, SignScale, SignScale) });
         sign.Comps.Add(new Comp("RectTransform", ("SizeDelta", (w, h))));
+        sign.Comps.Add(new Comp("Canvas", ("Space", "World")));
         sign.Comps.Add(new Comp("Image", ("Color", "#FFFFFF"), ("CornerRadius", 40f)));
         var counter = sign.Add(new N("Counter"));
         counter.Comps.Add(new Comp("RectTransform", ("AnchorMin", (0f, 0f)), ("AnchorMax", (1f, 0f)), ("Pivot", (0.5f, 0f)),

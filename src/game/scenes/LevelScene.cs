@@ -61,13 +61,11 @@ public static class LevelScene
         var pools = new List<BuildingPoolData>();
         for (int k = 1; k <= BuildingPoolData.PoolCount; k++) pools.Add(content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(k)));
         var collectors = CollectorData.AssetNames.Select(content.LoadData<CollectorData>).ToList();
-        // Stand-ins of the HUD's progress bar and of the completion handler until those are built here.
-        HudView hudView = SceneObject.Create("HudView").AddComponent<HudView>();
+        // A stand-in of the completion handler until it is built here.
         LevelCompletionHandler completion = SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>();
         LevelLoader loader = level.AddComponent<LevelLoader>(l =>
         {
             l._playerData = playerData;
-            l._hudView = hudView;
             l._levelsData = content.LoadData<LevelsData>(LevelsData.AssetName);
             l._collecterData = collectors;
             l._buildingPool = pools;
@@ -94,7 +92,7 @@ public static class LevelScene
         SettingsView settings = PanelBuilder.BuildSettings(panelCanvas.Node);
         DebugMenu debugMenu = PanelBuilder.BuildDebug(panelCanvas.Node, playerData, followCam);
         Canvas hudCanvas = UiKit.Canvas("HudCanvas", sortOrder: 20);
-        HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
+        loader._hudView = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
     }
 
     private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer, Node collectorRow)

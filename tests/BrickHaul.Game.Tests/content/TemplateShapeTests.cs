@@ -1,3 +1,4 @@
+using BrickHaul.Game.Collection;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
@@ -83,14 +84,19 @@ public sealed class TemplateShapeTests : IDisposable
     }
 
     [Fact]
-    public void The_collection_area_is_a_trigger_pad_with_a_background_to_tint_a_grid_origin_and_a_label_anchor()
+    public void The_collection_area_is_a_trigger_pad_with_a_sign_in_the_scene_a_grid_origin_and_a_confetti_burst()
     {
         SceneObject area = _t.Engine.Content.Instantiate("CollectionArea");
 
         Assert.True(area.GetComponent<BoxCollider>()!.IsTrigger);
-        Assert.NotNull(area.Node.Find("Background")!.SceneObject.GetComponent<MeshRenderer>());
-        Assert.NotNull(area.Node.Find("Grid"));
-        Assert.NotNull(area.Node.Find("Label"));
-        Assert.False(area.Node.Find("Confetti")!.SceneObject.ActiveSelf);
+        CollectionArea component = area.GetComponent<CollectionArea>()!;
+        Assert.Equal(CanvasSpace.World, component._bgColor.SceneObject.GetComponent<Canvas>()!.Space);
+        Assert.Same(component._bgColor.SceneObject, component._counterText.Node.Parent!.SceneObject);
+        Assert.Same(area.Node.Find("Grid"), component._container);
+        Assert.False(component._confetti!.ActiveSelf);
+        Assert.NotNull(component._confetti.GetComponent<ParticleSystem>());
+        // The whole grid of one layer lies inside the pad's borders.
+        Vec3 last = component.CellPosition((int)component._gridSize.X * (int)component._gridSize.Y - 1) - area.Node.Position;
+        Assert.True(MathF.Abs(last.X) < 2f && MathF.Abs(last.Z) < 2f, $"the last cell of the first layer lies at {last}");
     }
 }

@@ -9,7 +9,7 @@ namespace BrickHaul.Game.Tests.Scenes;
 public class ProgramStartTests
 {
     [Fact]
-    public void From_start_a_tap_on_the_menu_hands_the_camera_to_the_dozer_and_only_a_purchase_reports()
+    public void From_start_a_tap_on_the_menu_hands_the_camera_to_the_dozer_and_only_the_level_start_and_a_purchase_report()
     {
         string dir = Directory.CreateTempSubdirectory("bh-start-").FullName;
         File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "CurrentLevel": 2, "Cash": 100 }""");
@@ -45,7 +45,9 @@ public class ProgramStartTests
 
             string log = Path.Combine(dir, FileAnalytics.FileName);
             string[] lines = File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>();
-            Assert.DoesNotContain(lines, l => l.Contains("progression", StringComparison.Ordinal));
+            // The level's start is reported once, on its first frame; nothing is completed yet.
+            string progression = Assert.Single(lines, l => l.Contains("progression", StringComparison.Ordinal));
+            Assert.Contains("\"event\":\"progression_start\",\"id\":\"level_2\"", progression, StringComparison.Ordinal);
             Assert.DoesNotContain(lines, l => l.Contains("design", StringComparison.Ordinal));
 
             var button = engine.Scenes.ActiveScene.FindComponent<BoosterMainMenuButton>()!;
