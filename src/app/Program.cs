@@ -67,7 +67,10 @@ public static class Program
 
             if (!cl.Headless)
             {
-                return DesktopHost.Run(engine, cl.Frames, cl.ScreenshotPath, error);
+                FrameStats? windowStats = cl.Stats ? new FrameStats() : null;
+                int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath, Stats = windowStats }, error);
+                if (windowStats != null) output.WriteLine(windowStats.ToJson(engine));
+                return exit;
             }
 
             var host = new HeadlessHost(engine);

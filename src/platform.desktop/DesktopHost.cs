@@ -57,6 +57,10 @@ public static class DesktopHost
         private readonly DesktopOptions _options;
         private readonly TextWriter _error;
         private readonly Action _capture;
+        private readonly StatsOverlay? _overlay;
+        private long _drawCalls;
+        private int _maxDrawCalls;
+        private long _countedFrames;
         private string? _pendingShot;
         private bool _pendingIsF12;
         private bool _shotFailed;
@@ -70,6 +74,7 @@ public static class DesktopHost
             _options = options;
             _error = error;
             _capture = Capture;
+            if (options.Stats != null) _overlay = new StatsOverlay();
         }
 
         public int Run()
@@ -104,9 +109,23 @@ public static class DesktopHost
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frame == 0 ? HeadlessHost.DefaultFrameTime : (float)(now - last);
                 last = now;
+                FrameStats? stats = _options.Stats;
+                stats?.BeginFrame();
                 _engine.RunFrame(dt);
+                if (stats != null)
+                {
+                    stats.EndFrame();
+                    CountFrame(stats, dt * 1000.0);
+                }
                 frame++;
                 if (lastFrame) break;
+            }
+
+            if (_options.Stats is FrameStats done && _countedFrames > 0)
+            {
+                done.Extra["drawCallsPerFrame"] = _drawCalls / (double)_countedFrames;
+                done.Extra["maxDrawCallsPerFrame"] = _maxDrawCalls;
+                done.Extra["shadowMapSize"] = _renderer.ShadowMapSize;
             }
 
             if (_options.Frames == null && _options.ScreenshotPath != null)
@@ -119,7 +138,20 @@ public static class DesktopHost
             return _shotFailed ? 1 : 0;
         }
 
-        private void Draw() => _renderer.DrawFrame(_engine, _window.Width, _window.Height, _ui, _pendingShot != null ? _capture : null);
+        private void Draw() => _renderer.DrawFrame(_engine, _window.Width, _window.Height, _ui, _overlay, _pendingShot != null ? _capture : null);
+
+        private void CountFrame(FrameStats stats, double sinceLastMs)
+        {
+            // The draws of the frame just shown; the first frames load and warm up, as the timings' allocation figure leaves them out.
+            int calls = _renderer.Stats.DrawCalls;
+            if (stats.Frames > stats.WarmupFrames)
+            {
+                _drawCalls += calls;
+                _maxDrawCalls = Math.Max(_maxDrawCalls, calls);
+                _countedFrames++;
+            }
+            _overlay!.Count(sinceLastMs, calls);
+        }
 
         private void Capture()
         {

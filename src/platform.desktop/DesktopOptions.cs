@@ -1,3 +1,5 @@
+using BrickHaul.Platform;
+
 namespace BrickHaul.Desktop;
 
 /// <summary>How the desktop host runs: window size, how long, what to save, and how to draw.</summary>
@@ -22,6 +24,12 @@ public sealed class DesktopOptions
     internal int ShadowMapSize { get; init; } = SceneRenderer.DefaultShadowMapSize;
 
     public DrawMode DrawMode { get; init; } = DrawMode.Batched;
+
+    /// <summary>
+    /// When set, every frame is timed into it, with the draw calls per frame among its extra figures, and
+    /// the window shows the frame rate and draw calls in its corner.
+    /// </summary>
+    public FrameStats? Stats { get; init; }
 
     /// <summary>Wait for the display between frames; benchmarks turn it off to measure the frame itself.</summary>
     public bool VSync { get; init; } = true;

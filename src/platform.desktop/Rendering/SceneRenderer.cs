@@ -56,6 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderStats Stats { get; } = new();
     public DrawMode Mode => _mode;
 
+    /// <summary>Texels along the shadow map's side; 0 without shadows.</summary>
+    public int ShadowMapSize => _shadowMap?.Size ?? 0;
+
     /// <summary>
     /// Loads meshes and programs. A <paramref name="shadowMapSize"/> of 0 draws without shadows; when
     /// the GPU cannot make the shadow map it draws without them too and says why once in the log.
@@ -100,7 +103,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one frame of the engine's scene and UI; <paramref name="beforePresent"/> runs on the finished picture.</summary>
-    public void DrawFrame(Engine engine, int width, int height, UiPainter? ui, Action? beforePresent)
+    public void DrawFrame(Engine engine, int width, int height, UiPainter? ui, Action? beforePresent) =>
+        DrawFrame(engine, width, height, ui, null, beforePresent);
+
+    /// <summary>As above, with the figures line over everything when <paramref name="overlay"/> is given.</summary>
+    public void DrawFrame(Engine engine, int width, int height, UiPainter? ui, StatsOverlay? overlay, Action? beforePresent)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.Reset();
@@ -109,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Camera? camera = world.MainCamera;
 
         ui?.Layout();
+        ui?.ResetCount();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ShaderProgram.ToColor(env.SkyHorizon));
         if (camera != null && width > 0 && height > 0)
@@ -128,6 +136,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndMode3D();
         }
         ui?.Draw(width, height);
+        if (overlay != null) ui?.DrawOverlay(overlay.Line);
+        if (ui != null)
+        {
+            Stats.UiDrawCalls = ui.DrawCalls;
+            Stats.DrawCalls += ui.DrawCalls;
+        }
         if (beforePresent != null)
         {
             // 2D draws wait in the library's batch until the swap; flush them so the picture is complete.

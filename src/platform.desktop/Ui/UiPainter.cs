@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BrickHaul.Platform;
 using Raylib_cs;
 using Image = BrickHaul.Platform.Image;
@@ -27,10 +28,17 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly string _contentDirectory;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
+    /// <summary>Draws in flight before the painter hands its batch over, well below the library's own limit, so every draw is counted.</summary>
+    private const int FlushAtDraws = 200;
+
     private readonly List<Canvas> _worldOrder = new();
     private readonly List<float> _worldDistance = new();
     private Font _font;
     private bool _disposed;
+
+    // The painter's own batch of 2D draws, so it can count the draws it hands to the GPU.
+    private RenderBatch* _batch;
+    private float _overlayDigitWidth;
 
     private UiPainter(Engine engine, string contentDirectory, Font font)
     {
@@ -38,7 +46,14 @@ internal sealed unsafe class UiPainter : IDisposable
         _contentDirectory = contentDirectory;
         _font = font;
         engine.Ui.FontMetrics = RaylibFontMetrics.Of(font);
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, 8192);
     }
+
+    /// <summary>Draw calls the UI issued since <see cref="ResetCount"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetCount() => DrawCalls = 0;
 
     /// <summary>
     /// Loads the UI font from the content folder (a window must be open). A missing or unreadable font
@@ -81,7 +96,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (_disposed || canvases.Count == 0) return;
         SortFarToNear(canvases, eye);
 
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(_batch);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         IReadOnlyList<RectTransform> elements = ui.WorldDrawOrder;
@@ -103,7 +118,7 @@ internal sealed unsafe class UiPainter : IDisposable
             for (int i = canvas.WorldDrawStart; i < end && i < elements.Count; i++) DrawElement(elements[i], 0f);
             Rlgl.PopMatrix();
         }
-        Rlgl.DrawRenderBatchActive();
+        HandBack();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         _worldOrder.Clear();
@@ -114,9 +129,42 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
         IReadOnlyList<RectTransform> order = _engine.Ui.DrawOrder;
+        Rlgl.SetRenderBatchActive(_batch);
         for (int i = 0; i < order.Count; i++) DrawElement(order[i], screenHeight);
         // Hand the picture over complete: a screenshot taken before the frame ends reads it from the GPU.
-        Rlgl.DrawRenderBatchActive();
+        HandBack();
+    }
+
+    /// <summary>A line of figures in the window's top left corner, over everything.</summary>
+    public void DrawOverlay(ReadOnlySpan<int> line)
+    {
+        if (_disposed || line.Length == 0) return;
+        Rlgl.SetRenderBatchActive(_batch);
+        const float size = 22f;
+        fixed (int* cps = line)
+        {
+            if (_overlayDigitWidth == 0f) _overlayDigitWidth = Raylib.MeasureTextEx(_font, "0", size, 0f).X;
+            float width = line.Length * _overlayDigitWidth * 0.8f;
+            Raylib.DrawRectangleRec(new Rectangle(4f, 4f, width + 12f, size + 8f), new Color(0, 0, 0, 150));
+            Raylib.DrawTextCodepoints(_font, cps, line.Length, new Vector2(10f, 8f), size, 0f, Color.White);
+        }
+        HandBack();
+    }
+
+    /// <summary>Draws what the batch holds, counting its draws, and gives the library its own batch back.</summary>
+    private void HandBack()
+    {
+        CountBatch();
+        Rlgl.SetRenderBatchActive(null);
+    }
+
+    private void CountBatch()
+    {
+        RenderBatch* b = _batch;
+        for (int i = 0; i < b->DrawCounter; i++)
+        {
+            if (b->Draws[i].VertexCount > 0) DrawCalls++;
+        }
     }
 
     /// <summary>One element; <paramref name="height"/> is the window's for the screen, 0 for a sign (y up about its node).</summary>
@@ -131,6 +179,11 @@ internal sealed unsafe class UiPainter : IDisposable
         if (g is Image image) DrawImage(rt, image, frame, dim);
         else if (g is Label label) DrawLabel(rt, label, frame, dim);
         frame.End();
+        if (_batch->DrawCounter >= FlushAtDraws)
+        {
+            CountBatch();
+            Rlgl.DrawRenderBatchActive();
+        }
     }
 
     private void SortFarToNear(IReadOnlyList<Canvas> canvases, Vec3 eye)
@@ -163,6 +216,9 @@ internal sealed unsafe class UiPainter : IDisposable
         _sprites.Clear();
         Raylib.UnloadFont(_font);
         _font = default;
+        Rlgl.UnloadRenderBatch(*_batch);
+        NativeMemory.Free(_batch);
+        _batch = null;
         if (_engine.Ui.FontMetrics is RaylibFontMetrics) _engine.Ui.FontMetrics = HeadlessFontMetrics.Instance;
     }
 

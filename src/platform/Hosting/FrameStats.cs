@@ -36,15 +36,17 @@ public sealed class FrameStats
     public int Frames => _frameMs.Count;
     public double MeanFrameMs => _frameMs.Count == 0 ? 0 : _frameMs.Average();
 
-    public double P99FrameMs
+    public double P99FrameMs => Percentile(0.99);
+
+    /// <summary>The middle frame time: what a player feels, untouched by the odd slow frame.</summary>
+    public double MedianFrameMs => Percentile(0.5);
+
+    private double Percentile(double q)
     {
-        get
-        {
-            if (_frameMs.Count == 0) return 0;
-            var sorted = _frameMs.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        }
+        if (_frameMs.Count == 0) return 0;
+        var sorted = _frameMs.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
     }
 
     public double AllocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocated / _allocFrames;
@@ -62,6 +64,7 @@ public sealed class FrameStats
             w.WriteNumber("gameSeconds", Math.Round(engine.Clock.Time, 4));
             w.WriteNumber("physicsSteps", engine.Clock.PhysicsStepCount);
             w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
+            w.WriteNumber("medianFrameMs", Math.Round(MedianFrameMs, 4));
             w.WriteNumber("p99FrameMs", Math.Round(P99FrameMs, 4));
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
             foreach (var kv in Extra) w.WriteNumber(kv.Key, Math.Round(kv.Value, 4));
