@@ -59,6 +59,9 @@ internal sealed class HudRig : IDisposable
 
     public void Seconds(float s) => Engine.Seconds(s);
 
+    /// <summary>Presses and releases the pointer on the middle of an element, one frame each.</summary>
+    public void Click(RectTransform element) => Pointer.Click(Engine.Engine, Engine.Host, element);
+
     public void Dispose()
     {
         Engine.Dispose();
@@ -81,5 +84,27 @@ internal sealed class RecordingHaptics : IHaptics
     {
         Played.Add(kind);
         OnPlay?.Invoke(kind);
+    }
+}
+
+/// <summary>Pointer presses as a player makes them: on the spot where an element is on screen.</summary>
+internal static class Pointer
+{
+    public static Vec2 Centre(Engine engine, RectTransform element)
+    {
+        engine.Ui.Layout();
+        return element.GetWindowRect(engine.Input.ScreenSize.Y).Center;
+    }
+
+    public static void Click(Engine engine, HeadlessHost host, RectTransform element) => Click(host, Centre(engine, element));
+
+    public static void Click(HeadlessHost host, Vec2 at)
+    {
+        Action<long, InputState>? before = host.InputScript;
+        host.InputScript = (_, input) => input.SetPointer(at, down: true);
+        host.RunFrame();
+        host.InputScript = (_, input) => input.SetPointer(at, down: false);
+        host.RunFrame();
+        host.InputScript = before;
     }
 }
