@@ -14,6 +14,7 @@ internal sealed class CommandLine
     public bool Stats { get; private set; }
     public bool Autopilot { get; private set; }
     public string? SceneName { get; private set; }
+    public int? Level { get; private set; }
     public string? Command { get; private set; }
     public bool Help { get; private set; }
 
@@ -33,6 +34,8 @@ internal sealed class CommandLine
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --stats             print frame statistics as JSON at exit
           --autopilot         let the dozer drive itself into the nearest buildings
+          --level N           store N as the level to play before the level starts (a number past the last level
+                              plays the last one)
           --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control;
                               preview: a street with the three cameras)
           --help              show this text
@@ -71,6 +74,10 @@ internal sealed class CommandLine
                 case "--screenshot":
                     if (!TryString(args, ref i, out string? shot)) return Fail(out error, "--screenshot needs a file name.");
                     cl.ScreenshotPath = Path.GetFullPath(shot);
+                    break;
+                case "--level":
+                    if (!TryInt(args, ref i, out int level) || level < 1) return Fail(out error, "--level needs a level number, 1 or more.");
+                    cl.Level = level;
                     break;
                 case "--scene":
                     if (!TryString(args, ref i, out string? scene)) return Fail(out error, "--scene needs a scene name.");

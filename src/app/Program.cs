@@ -1,4 +1,5 @@
 using BrickHaul.Desktop;
+using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Scenes;
@@ -62,6 +63,9 @@ public static class Program
                 }
                 first = found;
             }
+            // Stored like any level the player reached, so the level scene builds it as it would at home.
+            if (cl.Level is int level) engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = level;
+            LevelFigures figures = LevelFigures.Attach(engine);
             if (cl.Autopilot) engine.Scenes.Loaded += scene => AttachAutopilot(engine, scene);
             engine.Scenes.LoadNow(first);
 
@@ -75,7 +79,11 @@ public static class Program
 
             var host = new HeadlessHost(engine);
             host.RunFrames(cl.Frames ?? 600);
-            if (cl.Stats) output.WriteLine(host.Stats.ToJson(engine));
+            if (cl.Stats)
+            {
+                figures.AddTo(host.Stats.Extra);
+                output.WriteLine(host.Stats.ToJson(engine));
+            }
             return 0;
         }
         catch (ContentException e)
