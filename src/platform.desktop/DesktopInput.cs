@@ -27,7 +27,21 @@ internal static class DesktopInput
         }
         input.SetPointer(new Vec2(mouse.X, mouse.Y), down);
         foreach ((Key key, KeyboardKey rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // The keys the game has no name for still count as "press any key"; the named ones were set above.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!IsNamed((KeyboardKey)k)) input.PressOtherKey();
+        }
         input.GamepadLeftStick = Raylib.IsGamepadAvailable(0) ? Stick() : default;
+    }
+
+    private static bool IsNamed(KeyboardKey key)
+    {
+        foreach ((Key _, KeyboardKey rl) in Keys)
+        {
+            if (rl == key) return true;
+        }
+        return false;
     }
 
     /// <summary>The raw stick, up positive; the on-screen joystick applies the one dead zone.</summary>

@@ -3,6 +3,7 @@ using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Camera;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
+using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -61,8 +62,6 @@ public static class LevelScene
         var pools = new List<BuildingPoolData>();
         for (int k = 1; k <= BuildingPoolData.PoolCount; k++) pools.Add(content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(k)));
         var collectors = CollectorData.AssetNames.Select(content.LoadData<CollectorData>).ToList();
-        // A stand-in of the completion handler until it is built here.
-        LevelCompletionHandler completion = SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>();
         LevelLoader loader = level.AddComponent<LevelLoader>(l =>
         {
             l._playerData = playerData;
@@ -75,7 +74,6 @@ public static class LevelScene
             l._brickSpawner = spawner;
             l.collectorSpacing = CollectorSpacing;
             l.collectorWidth = CollectorWidth;
-            l._levelCompletionHandler = completion;
         });
         // One component hears the demolition of every building of the level.
         level.AddComponent<Building>(b => b._brickSpawner = spawner);
@@ -92,7 +90,11 @@ public static class LevelScene
         SettingsView settings = PanelBuilder.BuildSettings(panelCanvas.Node);
         DebugMenu debugMenu = PanelBuilder.BuildDebug(panelCanvas.Node, playerData, followCam);
         Canvas hudCanvas = UiKit.Canvas("HudCanvas", sortOrder: 20);
-        loader._hudView = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
+        HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
+        loader._hudView = hud;
+
+        // After the HUD, so a reward left over from the last run is paid to a HUD that counts it up.
+        loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer);
     }
 
     private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer, Node collectorRow)
@@ -142,6 +144,23 @@ public static class LevelScene
             c._buildingCam = build;
         });
         return (mainCamera, follow);
+    }
+
+    /// <summary>The reward screen, the dozer's confetti and the handler that ends the level with them.</summary>
+    private static LevelCompletionHandler BuildLevelEnd(ContentStore content, HudView hud, PlayerData playerData, CashBooster cashBooster, SceneObject dozer)
+    {
+        // Under the HUD, so the cash the coins fly into stays bright over the dimmed level; under the panels too.
+        Canvas canvas = UiKit.Canvas("RewardCanvas", sortOrder: 15);
+        LevelCompleteView view = RewardScreen.Build(canvas.Node, hud, hud.CashIcon.Node, playerData, cashBooster);
+
+        BDozerConfetti confetti = RewardScreen.AddDozerConfetti(dozer);
+        return SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>(h =>
+        {
+            h._levelsData = content.LoadData<LevelsData>(LevelsData.AssetName);
+            h._playerData = playerData;
+            h._levelCompleteView = view;
+            h._dozerConfetti = confetti;
+        });
     }
 
     private static Joystick BuildJoystick(Node canvas)

@@ -46,11 +46,24 @@ public sealed class InputState
     public bool IsKeyDown(Key key) => _keys[(int)key];
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
 
+    /// <summary>
+    /// Whether any key of the keyboard went down this frame, also one the game has no name for; the host's
+    /// own F11 (full screen) and F12 (screenshot) do not count.
+    /// </summary>
+    public bool AnyKeyPressed { get; private set; }
+
     public void SetKey(Key key, bool down)
     {
-        if (down && !_keys[(int)key]) _pressed[(int)key] = true;
+        if (down && !_keys[(int)key])
+        {
+            _pressed[(int)key] = true;
+            if (key is not (Key.F11 or Key.F12)) AnyKeyPressed = true;
+        }
         _keys[(int)key] = down;
     }
+
+    /// <summary>Reports a key outside <see cref="Key"/> that went down this frame.</summary>
+    public void PressOtherKey() => AnyKeyPressed = true;
 
     public void SetPointer(Vec2 position, bool down)
     {
@@ -64,6 +77,7 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        AnyKeyPressed = false;
         Array.Clear(_pressed);
     }
 }

@@ -1,0 +1,207 @@
+using BrickHaul.Game.Audio;
+using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Levels;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Ui;
+
+/// <summary>
+/// The reward screen of a won level: the panel and banner with confetti, four rows that count up the
+/// reward, the piggy amount, the cash booster's bonus and the total, then a pulsing tap-to-continue. The
+/// tap sends seven coins jumping into the HUD's cash icon, pays the total as the last one lands and
+/// calls back a second later.
+/// </summary>
+public sealed class LevelCompleteView : Component
+{
+    private const float RowPop = 0.2f;
+    private const float CountTime = 0.6f;
+    private const int FlyingIcons = 7;
+    private const float IconSpacing = 0.07f;
+    private const float IconFlight = 0.8f;
+    private const float IconJumpHeight = 0.5f;
+    private const float CallbackDelay = 1f;
+
+    public HudView _hudView = null!;
+    public RectTransform _cashRow = null!;
+    public RectTransform _bonusRow = null!;
+    public RectTransform _piggygRow = null!;
+    public RectTransform _totalRow = null!;
+    public RectTransform _container = null!;
+    public RectTransform _background = null!;
+    public RectTransform _banner = null!;
+    public Label _cashTxt = null!;
+    public Label _bonusTxt = null!;
+    public Label _piggyTxt = null!;
+    public Label _totalTxt = null!;
+    public RectTransform _cashIconTotal = null!;
+    public RectTransform _youhaveEarned = null!;
+    public RectTransform _tapToContinue = null!;
+    public ScreenConfetti _particleSystem = null!;
+    public Button _continueBtn = null!;
+    public PlayerData _playerData = null!;
+    public CashBooster _cashBooster = null!;
+    public Action? _completionCallback;
+    public int _rewardAmount;
+
+    /// <summary>Where the flying coins land: the HUD's cash icon.</summary>
+    public Node _cashIconTarget = null!;
+
+    private readonly List<SceneObject> _flyingIcons = new();
+
+    /// <summary>Whether the continue tap is taken now: from the caption's arrival until the first tap.</summary>
+    public bool IsArmed => _continueBtn.OnClick.ListenerCount > 0;
+
+    protected override void OnDisabled() => _continueBtn.OnClick.RemoveAllListeners();
+
+    protected override void OnFrame()
+    {
+        // Any key counts as the tap, but only while the button is armed.
+        if (IsArmed && Engine.Input.AnyKeyPressed) _continueBtn.OnClick.Invoke();
+    }
+
+    /// <summary>The cash booster's bonus on a reward: the multiplier times the reward in single precision, halves to even.</summary>
+    public int Bonus(int rewardCount)
+    {
+        float product = _cashBooster.GetCurrentValue() * (float)rewardCount;
+        return (int)MathF.Round(product, MidpointRounding.ToEven);
+    }
+
+    /// <summary>What the screen pays for a reward with the bonus and the piggy amount the HUD holds now.</summary>
+    public int RewardTotal(int rewardCount) => rewardCount + Bonus(rewardCount) + _hudView.PiggyAmount;
+
+    public void Show(int rewardCount, Action? callback)
+    {
+        int bonus = Bonus(rewardCount);
+        int piggy = _hudView.PiggyAmount;
+        _rewardAmount = rewardCount + bonus + piggy;
+        // Piggy cash that arrived since the level was won is part of what the screen pays.
+        PendingReward.Store(_rewardAmount);
+        _completionCallback = callback;
+        ResetView();
+        SceneObject.SetActive(true);
+        StartRoutine(AnimateBanner());
+        StartRoutine(AnimateCash(rewardCount));
+        StartRoutine(AnimatePiggy(piggy));
+        StartRoutine(AnimateBonus(bonus));
+        StartRoutine(AnimateTotal(_rewardAmount));
+        StartRoutine(AnimateTapToContinue());
+    }
+
+    private void ResetView()
+    {
+        Tweens.Kill(_tapToContinue.Node);
+        _cashTxt.Text = "";
+        _bonusTxt.Text = "";
+        _totalTxt.Text = "";
+        _cashRow.Node.LocalScale = Vec3.Zero;
+        _bonusRow.Node.LocalScale = Vec3.Zero;
+        _piggygRow.Node.LocalScale = Vec3.Zero;
+        _totalRow.Node.LocalScale = Vec3.Zero;
+        _container.Node.LocalScale = Vec3.Zero;
+        _youhaveEarned.Node.LocalScale = Vec3.Zero;
+        _background.SizeDelta = new Vec2(700f, 0f);
+        _banner.Node.LocalPosition = Vec3.Zero;
+        _tapToContinue.Node.LocalScale = Vec3.Zero;
+    }
+
+    private IEnumerator<Wait> AnimateBanner()
+    {
+        yield return Wait.Frame;
+        Play(SoundType.LevelComplete);
+        _container.Node.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            Play(SoundType.ConfettiLevelComplete);
+            _particleSystem.Play();
+            _banner.Node.TweenLocalMoveY(400f, 0.6f).SetDelay(0.6f).SetEase(Ease.OutQuad).OnComplete(() =>
+            {
+                _background.TweenSize(new Vec2(_background.SizeDelta.X, 800f), 0.6f).SetEase(Ease.OutSine);
+                _youhaveEarned.Node.TweenScale(1f, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+            });
+        });
+    }
+
+    private IEnumerator<Wait> AnimateCash(float finalValue) => AnimateRow(2.0f, _cashRow, _cashTxt, finalValue, SoundType.CoinAdded);
+
+    private IEnumerator<Wait> AnimatePiggy(float finalValue) => AnimateRow(2.6f, _piggygRow, _piggyTxt, finalValue, SoundType.CoinAdded);
+
+    private IEnumerator<Wait> AnimateBonus(float finalValue) => AnimateRow(3.4f, _bonusRow, _bonusTxt, finalValue, SoundType.CoinAdded);
+
+    private IEnumerator<Wait> AnimateTotal(float finalValue) => AnimateRow(4.2f, _totalRow, _totalTxt, finalValue, SoundType.Coin);
+
+    private IEnumerator<Wait> AnimateRow(float wait, RectTransform row, Label label, float finalValue, SoundType sound)
+    {
+        yield return Wait.Seconds(wait);
+        row.Node.LocalScale = Vec3.Zero;
+        row.Node.TweenScale(1f, RowPop).SetEase(Ease.OutBack);
+        Play(sound);
+        TweenExt.TweenFloat(label, 0f, finalValue, CountTime, v => label.SetText("x {0}", (int)MathF.Round(v, MidpointRounding.ToEven)))
+            .SetEase(Ease.InOutQuad);
+    }
+
+    private IEnumerator<Wait> AnimateTapToContinue()
+    {
+        yield return Wait.Seconds(5.0f);
+        _tapToContinue.Node.LocalScale = Vec3.Zero;
+        AddListener();
+        _tapToContinue.Node.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
+            _tapToContinue.Node.TweenScale(0.8f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
+    }
+
+    private void AddListener() => _continueBtn.OnClick.AddListener(OnPressTapToContinue);
+
+    private void OnPressTapToContinue()
+    {
+        Play(SoundType.ButtonClick);
+        _continueBtn.OnClick.RemoveAllListeners();
+        Node target = _cashIconTarget;
+        for (int i = 0; i < FlyingIcons; i++)
+        {
+            SceneObject copy = CopyOfTotalIcon();
+            bool last = i == FlyingIcons - 1;
+            copy.Node.TweenJump(target.Position, IconJumpHeight, 1, IconFlight)
+                .SetDelay(i * IconSpacing)
+                .SetEase(Ease.InQuad)
+                .OnComplete(() => Landed(copy, last));
+        }
+    }
+
+    private void Landed(SceneObject copy, bool last)
+    {
+        Play(SoundType.Coin);
+        copy.SetActive(false);
+        if (!last) return;
+        PendingReward.Pay(_playerData, _rewardAmount);
+        TweenExt.DelayedCall(Node, CallbackDelay, () => _completionCallback?.Invoke());
+    }
+
+    /// <summary>A sibling of the total's cash icon that looks the same and stands where it stands.</summary>
+    private SceneObject CopyOfTotalIcon()
+    {
+        RectTransform source = _cashIconTotal;
+        SceneObject copy = SceneObject.Create(source.SceneObject.Name, source.Node.Parent);
+        RectTransform rect = copy.AddComponent<RectTransform>();
+        rect.Place(source.AnchorMin, source.Pivot, source.AnchoredPosition, source.SizeDelta);
+        rect.AnchorMax = source.AnchorMax;
+        copy.Node.LocalScale = source.Node.LocalScale;
+        if (source.SceneObject.GetComponent<Image>() is Image image)
+        {
+            copy.AddComponent<Image>(i =>
+            {
+                i.Icon = image.Icon;
+                i.Sprite = image.Sprite;
+                i.Color = image.Color;
+                i.CornerRadius = image.CornerRadius;
+                i.RaycastTarget = false;
+            });
+        }
+        copy.Node.Position = source.Node.Position;
+        _flyingIcons.Add(copy);
+        return copy;
+    }
+
+    /// <summary>The copies made by the tap so far, landed or in flight.</summary>
+    public IReadOnlyList<SceneObject> FlyingIconsMade => _flyingIcons;
+
+    private static void Play(SoundType sound) => SoundsController.Instance?.PlaySoundEffect(sound);
+}
