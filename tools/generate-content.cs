@@ -811,10 +811,10 @@ static class Fixtures
     private static Template Arrow()
     {
         var root = new N("Arrow");
-        // Points along +z: a shaft and a head made of two ramps.
-        root.Add(P.Look("Shaft", "Box", new V(0, 0, -0.35f), new V(0.35f, 0.15f, 0.8f), "#FFFFFF"));
-        root.Add(P.Look("HeadLeft", "Wedge", new V(-0.3f, 0, 0.3f), new V(0.6f, 0.15f, 0.5f), "#FFFFFF", new V(0, 90, 0)));
-        root.Add(P.Look("HeadRight", "Wedge", new V(0.3f, 0, 0.3f), new V(0.6f, 0.15f, 0.5f), "#FFFFFF", new V(0, 270, 0)));
+        // Points along +y and lies flat in the xy plane, its thickness along z: the guidance arrow turns
+        // its node so that +y runs along the ground towards the target and z looks up at the camera.
+        root.Add(P.Look("Shaft", "Box", new V(0, -1.25f, 0), new V(1.1f, 2.6f, 0.5f), "#FFFFFF"));
+        root.Add(P.Look("Head", "Cone", new V(0, 1.0f, 0), new V(2.8f, 2.2f, 0.5f), "#FFFFFF"));
         return new Template("Arrow", root);
     }
 

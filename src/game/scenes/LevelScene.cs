@@ -22,6 +22,9 @@ public static class LevelScene
     private const float CollectorWidth = 4.6f;
     private const float CollectorSpacing = 2.4f;
 
+    // World size of the guidance arrow's model units.
+    private const float ArrowScale = 0.35f;
+
     public static void Build(Engine engine)
     {
         ContentStore content = engine.Content;
@@ -80,6 +83,7 @@ public static class LevelScene
 
         Vec3 start = ground.Node.Find("DozerStart")?.Position ?? Vec3.Zero;
         SceneObject dozer = DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
+        BDozerArrow arrow = BuildArrow(engine, dozer.Node, loader);
 
         (BrickHaul.Platform.Camera mainCamera, VirtualCamera followCam) =
             BuildCameras(engine, dozer.Node, ground.Node.Find("CollectorRow") ?? ground.Node);
@@ -95,6 +99,33 @@ public static class LevelScene
 
         // After the HUD, so a reward left over from the last run is paid to a HUD that counts it up.
         loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer);
+    }
+
+    /// <summary>The guidance arrow: at the scene root, since its turn is a world heading, and hidden until the dozer is full.</summary>
+    private static BDozerArrow BuildArrow(Engine engine, Node dozer, LevelLoader loader)
+    {
+        SceneObject obj = SceneObject.Create("DozerArrow");
+        // The model is about 4.7 units long: 1.6 in the world, and its bob of 6 units nudges it 2.1 towards the area.
+        obj.Node.LocalScale = new Vec3(ArrowScale, ArrowScale, ArrowScale);
+        SceneObject model = engine.Content.Instantiate("Arrow", obj.Node);
+        // One material for the whole model, tinted in the brick colour it points the way for.
+        var material = new Material { Name = "Arrow", LinearColor = true };
+        var renderers = new List<MeshRenderer>();
+        model.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (MeshRenderer r in renderers)
+        {
+            r.Material = material;
+            r.CastShadows = false;
+        }
+        BDozerArrow arrow = obj.AddComponent<BDozerArrow>(a =>
+        {
+            a._levelLoader = loader;
+            a.Dozer = dozer;
+            a.Arrow = model.Node;
+            a._material = material;
+        });
+        obj.SetActive(false);
+        return arrow;
     }
 
     private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer, Node collectorRow)

@@ -23,7 +23,7 @@ internal sealed class LoaderRig : IDisposable
         string templates = Path.Combine(_content, ContentStore.TemplatesFolder);
         Directory.CreateDirectory(templates);
         Directory.CreateDirectory(Path.Combine(_content, ContentStore.DataFolder));
-        File.Copy(Path.Combine(ShippedContent, ContentStore.TemplatesFolder, "CollectionArea.json"), Path.Combine(templates, "CollectionArea.json"));
+        foreach (string fixedTemplate in new[] { "CollectionArea", "Arrow" }) File.Copy(Path.Combine(ShippedContent, ContentStore.TemplatesFolder, fixedTemplate + ".json"), Path.Combine(templates, fixedTemplate + ".json"));
         File.Copy(Path.Combine(ShippedContent, ContentStore.DataFolder, "DebrisBooster.json"), Path.Combine(_content, ContentStore.DataFolder, "DebrisBooster.json"));
         foreach ((BuildingType type, int parts) in buildings) File.WriteAllText(Path.Combine(templates, type + ".json"), Building(type.ToString(), parts, "Building"));
         File.WriteAllText(Path.Combine(templates, "Prop_4.json"), Building("Prop_4", 1, "Prop"));
