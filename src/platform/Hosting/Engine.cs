@@ -95,6 +95,8 @@ public sealed partial class Engine : IDisposable
         Render?.Invoke();
         EndFrame();
         Input.EndFrame();
+        // Last, so every write of the frame, scene loads included, lands in one save.
+        Prefs.Flush();
     }
 
     private void PhysicsStep()
@@ -174,6 +176,7 @@ public sealed partial class Engine : IDisposable
         if (IsDisposed) return;
         _current = this;
         Scenes.UnloadAll();
+        Prefs.Flush();
         Physics.Dispose();
         IsDisposed = true;
         _current = null;
