@@ -1,10 +1,19 @@
 using System.Globalization;
+using System.Text;
 
 namespace BrickHaul.App;
 
-/// <summary>The program's options, parsed from the command line.</summary>
+/// <summary>
+/// The program's options, parsed from the command line. Commands and options are tables: a new option is one
+/// row (name, argument, help, and what it sets), and the help text is written from the same rows.
+/// </summary>
 internal sealed class CommandLine
 {
+    /// <summary>The exit code of a command line that cannot be followed.</summary>
+    public const int UsageError = 64;
+
+    public const string ValidateContent = "validate-content";
+
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public int Seed { get; private set; } = 1;
@@ -18,81 +27,109 @@ internal sealed class CommandLine
     public string? Command { get; private set; }
     public bool Help { get; private set; }
 
-    public const string Usage = """
-        Usage: BrickHaul [command] [options]
+    private sealed record Verb(string Name, string Help);
 
-        Commands:
-          (none)              play the game
-          validate-content    check every data asset and template, then exit
+    /// <summary>
+    /// One option: its names, the argument it takes (null for a switch) and what that must be, its help, and
+    /// how it sets its value (false when the value is not one it can take).
+    /// </summary>
+    private sealed record Option(string[] Names, string? Argument, string Needs, string Help, Func<CommandLine, string, bool> Apply)
+    {
+        public string Name => Names[0];
+    }
 
-        Options:
-          --headless          run without a window, at a fixed frame time
-          --frames N          stop after N frames
-          --seed S            seed the random source, so a run repeats
-          --data-dir DIR      keep preferences, analytics and screenshots in DIR
-          --content DIR       read the content from DIR instead of the shipped folder
-          --screenshot FILE   save the last frame as a PNG (with --frames)
-          --stats             print frame statistics as JSON at exit
-          --autopilot         let the dozer drive itself into the nearest buildings
-          --level N           store N as the level to play before the level starts (a number past the last level
-                              plays the last one)
-          --scene NAME        start in another scene (gallery: every building and prop; uitest: every UI control;
-                              preview: a street with the three cameras)
-          --help              show this text
-        """;
+    private static readonly Verb[] Commands =
+    [
+        new("(none)", "play the game"),
+        new(ValidateContent, "check every data asset, template, sound and the font, then exit"),
+    ];
+
+    private static readonly Option[] Options =
+    [
+        Switch("--headless", "run without a window, at a fixed frame time; without --frames it runs until the\nprocess is stopped (Ctrl+C), or with --autopilot until no building is left standing", c => c.Headless = true),
+        Value("--frames", "N", "a whole number of frames, 0 or more", "stop after N frames", (c, v) => Count(v, 0, n => c.Frames = n)),
+        Value("--seed", "S", "a whole number", "seed the random source, so a run repeats", (c, v) => Whole(v, n => c.Seed = n)),
+        Value("--data-dir", "DIR", "a folder", "keep preferences, analytics and screenshots in DIR", (c, v) => Set(() => c.DataDirectory = Path.GetFullPath(v))),
+        Value("--content", "DIR", "a folder", "read the content from DIR instead of the shipped folder", (c, v) => Set(() => c.ContentDirectory = Path.GetFullPath(v))),
+        Value("--screenshot", "FILE", "a file name", "save the last frame as a PNG (the last of --frames, or when the window closes);\nneeds a window, so not with --headless", (c, v) => Set(() => c.ScreenshotPath = Path.GetFullPath(v))),
+        Switch("--stats", "print frame statistics as JSON at exit", c => c.Stats = true),
+        Switch("--autopilot", "let the dozer drive itself into the nearest buildings", c => c.Autopilot = true),
+        Value("--level", "N", "a level number, 1 or more", "store N as the level to play before the level starts (a number past the last level\nplays the last one)", (c, v) => Count(v, 1, n => c.Level = n)),
+        Value("--scene", "NAME", "a scene name", "start in another scene (gallery: every building and prop; uitest: every UI control;\npreview: a street with the three cameras)", (c, v) => Set(() => c.SceneName = v)),
+        new(["--help", "-h"], null, "", "show this text", (c, _) => Set(() => c.Help = true)),
+    ];
+
+    public static string Usage { get; } = WriteUsage();
 
     /// <summary>Parses the arguments; returns null and an error message when they are not understood.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
         var cl = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            switch (a)
+            Option? option = Find(a);
+            if (option == null)
             {
-                case "--headless": cl.Headless = true; break;
-                case "--stats": cl.Stats = true; break;
-                case "--autopilot": cl.Autopilot = true; break;
-                case "--help" or "-h": cl.Help = true; break;
-                case "--frames":
-                    if (!TryInt(args, ref i, out int frames) || frames < 0) return Fail(out error, "--frames needs a whole number of frames, 0 or more.");
-                    cl.Frames = frames;
-                    break;
-                case "--seed":
-                    if (!TryInt(args, ref i, out int seed)) return Fail(out error, "--seed needs a whole number.");
-                    cl.Seed = seed;
-                    break;
-                case "--data-dir":
-                    if (!TryString(args, ref i, out string? dir)) return Fail(out error, "--data-dir needs a folder.");
-                    cl.DataDirectory = Path.GetFullPath(dir);
-                    break;
-                case "--content":
-                    if (!TryString(args, ref i, out string? content)) return Fail(out error, "--content needs a folder.");
-                    cl.ContentDirectory = Path.GetFullPath(content);
-                    break;
-                case "--screenshot":
-                    if (!TryString(args, ref i, out string? shot)) return Fail(out error, "--screenshot needs a file name.");
-                    cl.ScreenshotPath = Path.GetFullPath(shot);
-                    break;
-                case "--level":
-                    if (!TryInt(args, ref i, out int level) || level < 1) return Fail(out error, "--level needs a level number, 1 or more.");
-                    cl.Level = level;
-                    break;
-                case "--scene":
-                    if (!TryString(args, ref i, out string? scene)) return Fail(out error, "--scene needs a scene name.");
-                    cl.SceneName = scene;
-                    break;
-                default:
-                    if (!a.StartsWith('-') && cl.Command == null && i == 0)
-                    {
-                        cl.Command = a;
-                        break;
-                    }
-                    return Fail(out error, $"Unknown option '{a}'.");
+                if (a.StartsWith('-')) return Fail(out error, $"Unknown option '{a}'.");
+                if (!Commands.Any(c => c.Name == a) || a.StartsWith('(')) return Fail(out error, $"Unknown command '{a}'.");
+                if (cl.Command != null && cl.Command != a) return Fail(out error, $"Two commands given, '{cl.Command}' and '{a}'; give one.");
+                cl.Command = a;
+                continue;
             }
+            string value = "";
+            if (option.Argument != null)
+            {
+                if (!given.Add(option.Name)) return Fail(out error, $"{option.Name} is given twice; give it once.");
+                string? next = i + 1 < args.Length ? args[i + 1] : null;
+                string needs = $"{option.Name} needs {option.Needs}.";
+                if (string.IsNullOrEmpty(next)) return Fail(out error, needs);
+                if (Find(next) != null) return Fail(out error, $"{needs} Found the option {next}.");
+                value = next;
+                i++;
+                if (!option.Apply(cl, value)) return Fail(out error, $"{needs} Found '{value}'.");
+            }
+            else option.Apply(cl, value);
         }
         return cl;
+    }
+
+    /// <summary>Rules between options, checked before anything starts; the message, or null when the options fit together.</summary>
+    public string? Conflict()
+    {
+        if (ScreenshotPath != null && Headless) return "--screenshot needs a window: there is no picture with --headless.";
+        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Stats || SceneName != null || Level != null))
+            return $"{ValidateContent} only checks the content; it takes --content and --data-dir, not the options that play.";
+        return null;
+    }
+
+    private static Option? Find(string word) => Options.FirstOrDefault(o => o.Names.Contains(word, StringComparer.Ordinal));
+
+    private static Option Switch(string name, string help, Action<CommandLine> set) => new([name], null, "", help, (c, _) => Set(() => set(c)));
+
+    private static Option Value(string name, string argument, string needs, string help, Func<CommandLine, string, bool> apply) =>
+        new([name], argument, needs, help, apply);
+
+    private static bool Set(Action set)
+    {
+        set();
+        return true;
+    }
+
+    private static bool Whole(string text, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return false;
+        set(n);
+        return true;
+    }
+
+    private static bool Count(string text, int min, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min) return false;
+        set(n);
+        return true;
     }
 
     private static CommandLine? Fail(out string? error, string message)
@@ -101,18 +138,23 @@ internal sealed class CommandLine
         return null;
     }
 
-    private static bool TryInt(string[] args, ref int i, out int value)
+    private static string WriteUsage()
     {
-        value = 0;
-        if (i + 1 >= args.Length) return false;
-        return int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        const int column = 22;
+        var text = new StringBuilder();
+        text.Append("Usage: BrickHaul [command] [options]\n\nCommands (one, anywhere among the options):\n");
+        foreach (Verb v in Commands) Row(text, v.Name, v.Help, column);
+        text.Append("\nOptions:\n");
+        foreach (Option o in Options) Row(text, o.Argument == null ? o.Name : $"{o.Name} {o.Argument}", o.Help, column);
+        text.Append("\nExit codes: 0 done; 1 broken content, or the screenshot could not be saved; 2 no window could open;\n")
+            .Append("3 the graphics card cannot draw the game; 64 a command line that cannot be followed.\n");
+        return text.ToString().TrimEnd('\n');
     }
 
-    private static bool TryString(string[] args, ref int i, out string value)
+    private static void Row(StringBuilder text, string left, string help, int column)
     {
-        value = "";
-        if (i + 1 >= args.Length || args[i + 1].Length == 0) return false;
-        value = args[++i];
-        return true;
+        string[] lines = help.Split('\n');
+        text.Append("  ").Append(left.PadRight(column - 2)).Append(lines[0]).Append('\n');
+        for (int i = 1; i < lines.Length; i++) text.Append(new string(' ', column)).Append(lines[i]).Append('\n');
     }
 }

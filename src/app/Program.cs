@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BrickHaul.Desktop;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
@@ -9,6 +10,12 @@ namespace BrickHaul.App;
 
 public static class Program
 {
+    /// <summary>
+    /// Set in the environment, makes the level buy a booster level every frame (see <see cref="PurchaseDrill"/>):
+    /// the hook of the test that kills the game mid-purchase. Not an option, so players never meet it.
+    /// </summary>
+    public const string PurchaseDrillVariable = "BRICK_HAUL_PURCHASE_DRILL";
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -17,18 +24,19 @@ public static class Program
         if (cl == null)
         {
             error.WriteLine(parseError);
-            error.WriteLine("Run with --help for the options.");
-            return 64;
+            error.WriteLine("Run with --help for the commands and options.");
+            return CommandLine.UsageError;
         }
         if (cl.Help)
         {
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (cl.Command != null && cl.Command != "validate-content")
+        string? refused = cl.Conflict() ?? (cl.ScreenshotPath is string shot ? ScreenshotProblem(shot) : null);
+        if (refused != null)
         {
-            error.WriteLine($"Unknown command '{cl.Command}'. Run with --help for the commands.");
-            return 64;
+            error.WriteLine(refused);
+            return CommandLine.UsageError;
         }
 
         var options = new EngineOptions
@@ -40,12 +48,13 @@ public static class Program
         };
         using var engine = new Engine(options);
         engine.Haptics = new ShakeHaptics(engine.Shake);
-        engine.Analytics = new FileAnalytics(options.DataDirectory, engine.Log);
+        // A data folder that cannot keep progress was reported once by the store; analytics stays quiet about it.
+        engine.Analytics = new FileAnalytics(engine.Prefs.IsKept ? options.DataDirectory : null, engine.Log);
         // The same check as validate-content, so broken content stops here instead of inside a level.
         ContentCheck check = ContentValidator.Run(engine);
-        if (cl.Command == "validate-content" || !check.Ok)
+        if (cl.Command == CommandLine.ValidateContent || !check.Ok)
         {
-            if (!check.Ok && cl.Command != "validate-content") error.WriteLine("The game's content is broken and the game cannot start:");
+            if (!check.Ok && cl.Command != CommandLine.ValidateContent) error.WriteLine("The game's content is broken and the game cannot start:");
             foreach (ContentError e in check.Errors) error.WriteLine(e);
             (check.Ok ? output : error).WriteLine(check.Summary);
             return check.Ok ? 0 : 1;
@@ -59,7 +68,7 @@ public static class Program
                 if (GameScenes.Find(cl.SceneName) is not int found)
                 {
                     error.WriteLine($"Unknown scene '{cl.SceneName}'. Run with --help for the scenes.");
-                    return 64;
+                    return CommandLine.UsageError;
                 }
                 first = found;
             }
@@ -67,18 +76,22 @@ public static class Program
             if (cl.Level is int level) engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = level;
             LevelFigures figures = LevelFigures.Attach(engine);
             if (cl.Autopilot) engine.Scenes.Loaded += scene => AttachAutopilot(engine, scene);
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PurchaseDrillVariable)))
+            {
+                engine.Scenes.Loaded += scene => PurchaseDrill.Attach(engine, scene, output);
+            }
             engine.Scenes.LoadNow(first);
 
             if (!cl.Headless)
             {
                 FrameStats? windowStats = cl.Stats ? new FrameStats() : null;
-                int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath, Stats = windowStats }, error);
+                int code = DesktopHost.Run(engine, new DesktopOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath, Stats = windowStats }, error);
                 if (windowStats != null) output.WriteLine(windowStats.ToJson(engine));
-                return exit;
+                return code;
             }
 
             var host = new HeadlessHost(engine);
-            host.RunFrames(cl.Frames ?? 600);
+            RunHeadless(engine, host, cl);
             if (cl.Stats)
             {
                 figures.AddTo(host.Stats.Extra);
@@ -92,6 +105,70 @@ public static class Program
             error.WriteLine("The game's content is broken and the game cannot start:");
             error.WriteLine(e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Runs the frames asked for; without a count, until the process is told to stop (the frame in hand
+    /// finishes and its writes are saved) or, with the autopilot, until no building is left standing.
+    /// </summary>
+    private static void RunHeadless(Engine engine, HeadlessHost host, CommandLine cl)
+    {
+        if (cl.Frames is int frames)
+        {
+            host.RunFrames(frames);
+            return;
+        }
+        bool stop = false;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stop, true);
+        }
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        var buildings = new List<DemolishableObject>();
+        while (!Volatile.Read(ref stop))
+        {
+            host.RunFrame();
+            if (cl.Autopilot && AllFlattened(engine, buildings)) return;
+        }
+    }
+
+    /// <summary>Whether the level's buildings are all set up and none has a part standing: the autopilot has nothing left to do.</summary>
+    private static bool AllFlattened(Engine engine, List<DemolishableObject> buildings)
+    {
+        if (engine.Scenes.ActiveScene.Index != GameScenes.Level) return false;
+        buildings.Clear();
+        engine.Scenes.ActiveScene.FindComponents(buildings);
+        bool any = false;
+        foreach (DemolishableObject d in buildings)
+        {
+            if (d.IsDestroyed || d.Kind != DemolitionKind.Building) continue;
+            if (d.State == DemolitionState.Waiting || d.StandingPartCount > 0) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Why a screenshot cannot be saved at <paramref name="path"/>, found before the first frame; null when it can.</summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        if (Directory.Exists(path)) return $"--screenshot names the folder {path}; give a file name ending in .png.";
+        if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot saves a PNG, so the file name must end in .png: {path}";
+        string dir = Path.GetDirectoryName(path)!;
+        bool existed = File.Exists(path);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // Opened for writing without changing it, and removed again if it was not there.
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot cannot write {path}: {e.Message}";
         }
     }
 

@@ -25,7 +25,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the audio device; when there is none, says so in one log line and gives the silent device.</summary>
     public static IAudioDevice Open(Log log)
     {
-        Raylib.InitAudioDevice();
+        // Without a sound card the sound system below the library prints dozens of lines of its own and the
+        // library adds its warning; the player gets our one line instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (NativeOutput.Quiet())
+        {
+            Raylib.InitAudioDevice();
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device could be opened; the game runs silent.");
