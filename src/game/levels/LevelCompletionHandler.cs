@@ -55,12 +55,14 @@ public sealed class LevelCompletionHandler : Component
 
     public void CompleteLevel()
     {
-        int level = _playerData.CurrentLevel;
+        // A stored level outside the list (the debug panel stores any number) was played as the nearest one:
+        // that level is reported, rewarded and advanced from, as the loader started it.
+        int level = _levelsData.NearestLevel(_playerData.CurrentLevel);
         Engine.Analytics.ProgressionComplete("level_" + level.ToString(CultureInfo.InvariantCulture));
-        // A stored level outside the list (the debug panel stores any number) was played as the nearest one.
-        LevelData levelData = _levelsData.NearestLevelData(level);
+        LevelData levelData = _levelsData.Levels[level - 1];
         HapticsController.PlayVibrations(HapticKind.Heavy);
         EventManager.DoFireLevelCompleted();
+        _playerData._currentLevel = level;
         _playerData.CompleteLevel();
         // The level has advanced; until the reward screen pays, the reward waits in the store.
         PendingReward.Store(_levelCompleteView.RewardTotal(levelData.TotalPartsToCollect));

@@ -96,6 +96,7 @@ public static class LevelScene
         Canvas hudCanvas = UiKit.Canvas("HudCanvas", sortOrder: 20);
         HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
         loader._hudView = hud;
+        hud._levelsData = loader._levelsData;
 
         // After the HUD, so a reward left over from the last run is paid to a HUD that counts it up.
         loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer);

@@ -1,4 +1,5 @@
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
@@ -27,6 +28,10 @@ public sealed class HudView : Component
     public PlayerData _playerData = null!;
     public DebugMenu _debugMenu = null!;
     public SettingsView _settingsView = null!;
+
+    /// <summary>The level list, so the label names the level that is played when the stored number lies outside it.</summary>
+    public LevelsData? _levelsData;
+
     public int cashCurrentAmount;
     public int piggyCurrentAmount;
     public bool _isShowingFullText;
@@ -67,7 +72,9 @@ public sealed class HudView : Component
     {
         cashCurrentAmount = _playerData.CashAmount;
         _cashText.SetText("{0}", cashCurrentAmount);
-        _levelText.SetText("Level {0}", _playerData.CurrentLevel);
+        int level = _playerData.CurrentLevel;
+        if (_levelsData is { Levels.Count: > 0 }) level = _levelsData.NearestLevel(level);
+        _levelText.SetText("Level {0}", level);
         _piggyText.Text = "0";
         _barFiller.Width = 0f;
         _cashIconFiller.AnchoredPosition = new Vec2(-HalfBar, _cashIconFiller.AnchoredPosition.Y);

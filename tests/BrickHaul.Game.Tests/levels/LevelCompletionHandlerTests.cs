@@ -47,9 +47,10 @@ public class LevelCompletionHandlerTests
     [InlineData(12, "level_12", 13, 112)]
     [InlineData(50, "level_50", 50, 150)]
     [InlineData(1, "level_1", 2, 101)]
-    // Outside the list the record is the nearest level's, the one the level scene played.
-    [InlineData(0, "level_0", 1, 101)]
-    [InlineData(77, "level_77", 50, 150)]
+    // Outside the list it is the nearest level that was played: its id, its reward, and the next one after it.
+    [InlineData(0, "level_1", 2, 101)]
+    [InlineData(-5, "level_1", 2, 101)]
+    [InlineData(77, "level_50", 50, 150)]
     public void Completing_a_level_sends_its_id_advances_the_store_and_shows_its_reward(int stored, string id, int next, int reward)
     {
         using var rig = new LevelEndRig(level: stored, multiplier: 1f);

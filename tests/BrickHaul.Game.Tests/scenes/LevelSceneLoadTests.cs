@@ -46,4 +46,21 @@ public class LevelSceneLoadTests
         Assert.Equal(arrangement.Buildings.Select(b => b.BuildingType.ToString()), spawner._brickSpawners.Select(s => s.BuildingName));
         Assert.Equal(BrickType.Prop, spawner.CollectPart("Prop_1"));
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(77, 50)]
+    public void A_stored_level_outside_the_list_is_played_and_shown_as_the_nearest_level_and_stays_stored(int stored, int played)
+    {
+        using var run = new LevelSceneRun(stored);
+
+        run.Host.RunFrames(2);
+
+        LevelLoader loader = run.Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
+        Assert.Equal(played, loader.Level);
+        Assert.Equal($"Level {played}", run.Engine.Scenes.ActiveScene.FindComponent<BrickHaul.Game.Ui.HudView>()!._levelText.Text);
+        Assert.Single(run.Engine.Log.Lines, l => l.Contains("playing level", StringComparison.Ordinal));
+        Assert.Equal(stored, run.Engine.Prefs.GetInt("CurrentLevel", 1));
+    }
 }
