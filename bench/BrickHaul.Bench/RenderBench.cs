@@ -72,7 +72,7 @@ public static class RenderBench
         engine.Scenes.LoadNow(0);
         engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
 
-        using SceneRenderer renderer = SceneRenderer.Create(engine.Log, SceneRenderer.DefaultShadowMapSize, mode, out string? failure)
+        using SceneRenderer renderer = SceneRenderer.Create(engine.Log, SceneRenderer.ShadowMapSizeFor(Width, Height), mode, out string? failure)
             ?? throw new InvalidOperationException(failure);
         if (!renderer.Stats.ShadowsOn) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
         engine.Render = () => renderer.DrawFrame(engine, window.Width, window.Height, null, null);

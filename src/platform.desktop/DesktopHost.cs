@@ -26,7 +26,8 @@ public static class DesktopHost
             return 2;
         }
 
-        using SceneRenderer? renderer = SceneRenderer.Create(engine.Log, options.Shadows ? options.ShadowMapSize : 0, options.DrawMode, out string? renderError);
+        int shadowMapSize = options.ShadowMapSize ?? SceneRenderer.ShadowMapSizeFor(window.Width, window.Height);
+        using SceneRenderer? renderer = SceneRenderer.Create(engine.Log, options.Shadows ? shadowMapSize : 0, options.DrawMode, out string? renderError);
         if (renderer == null)
         {
             error.WriteLine(renderError);

@@ -20,8 +20,8 @@ public sealed class DesktopOptions
     /// <summary>Off draws without shadows, as on a GPU that cannot make a shadow map.</summary>
     public bool Shadows { get; init; } = true;
 
-    /// <summary>Texels along the shadow map's side; a size the GPU refuses exercises the no-shadow fallback.</summary>
-    internal int ShadowMapSize { get; init; } = SceneRenderer.DefaultShadowMapSize;
+    /// <summary>Texels along the shadow map's side, null to size it for the window; a size the GPU refuses exercises the no-shadow fallback.</summary>
+    internal int? ShadowMapSize { get; init; }
 
     public DrawMode DrawMode { get; init; } = DrawMode.Batched;
 

@@ -45,7 +45,7 @@ public sealed class RendererTests : IDisposable
         });
     }
 
-    private Picture Shoot(string name, int width = 540, int height = 960, int shadowMapSize = SceneRenderer.DefaultShadowMapSize, bool shadows = true)
+    private Picture Shoot(string name, int width = 540, int height = 960, int? shadowMapSize = null, bool shadows = true)
     {
         string path = Path.Combine(_dir, name + ".png");
         var error = new StringWriter();
@@ -113,7 +113,7 @@ public sealed class RendererTests : IDisposable
     }
 
     /// <summary>A box on grey ground with the sun low from the left: its shadow falls on the right.</summary>
-    private (Picture Picture, Vec3 Shadowed, Vec3 Lit, Camera Camera) ShadowScene(string name, int shadowMapSize = SceneRenderer.DefaultShadowMapSize)
+    private (Picture Picture, Vec3 Shadowed, Vec3 Lit, Camera Camera) ShadowScene(string name, int? shadowMapSize = null)
     {
         _t.Engine.Rendering.Environment.SunDirection = new Vec3(1f, -1f, 0f);
         Camera cam = MainCamera(new Vec3(0f, 12f, -9f), new Vec3(50f, 0f, 0f));

@@ -64,6 +64,27 @@ internal static class LibrarySpace
         return m;
     }
 
+    /// <summary>
+    /// An instance as the instanced programs read it: the model matrix with the tint in its bottom row, laid
+    /// out column by column (the GPU's order), so a batch's instances go to the GPU as they are.
+    /// </summary>
+    public static Matrix4x4 Instance(Vec3 position, Quat rotation, Vec3 scale, Rgba tint) =>
+        Matrix4x4.Transpose(WithTint(Transform(position, rotation, scale), tint));
+
+    /// <summary>The tint of an <see cref="Instance"/>.</summary>
+    public static Rgba TintOf(in Matrix4x4 instance) => new(instance.M14, instance.M24, instance.M34, instance.M44);
+
+    /// <summary>The model matrix of an <see cref="Instance"/> as a single draw takes it: the library's layout, no tint.</summary>
+    public static Matrix4x4 Untinted(in Matrix4x4 instance)
+    {
+        Matrix4x4 m = Matrix4x4.Transpose(instance);
+        m.M41 = 0f;
+        m.M42 = 0f;
+        m.M43 = 0f;
+        m.M44 = 1f;
+        return m;
+    }
+
     /// <summary>The library camera for a view: eye, a point ahead, and up.</summary>
     public static (Vector3 Eye, Vector3 Target, Vector3 Up) Camera(Vec3 position, Quat rotation)
     {

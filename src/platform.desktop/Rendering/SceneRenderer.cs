@@ -7,12 +7,16 @@ namespace BrickHaul.Desktop;
 
 /// <summary>
 /// Draws the engine's scene into the window. A frame is a short list of steps: gather the renderers
-/// into batches, the shadow pass from the sun, the sky, the opaque pass, particles, then the UI. Owns
-/// every GPU resource it uses and releases them in <see cref="Dispose"/>.
+/// into batches, the shadow pass from the sun, the sky, the opaque pass, particles, the scene's signs,
+/// then the UI. A batch is one mesh shape of one kind (solid or particle) with each instance's colour in
+/// its instance data, so a scene costs a draw per shape whatever its colours. Owns every GPU resource it
+/// uses and releases them in <see cref="Dispose"/>.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int DefaultShadowMapSize = 2048;
+    private const int MinShadowMapSize = 512;
+    private const int MaxShadowMapSize = 2048;
+    private const int FloatType = 0x1406;
 
     /// <summary>How far behind the shadow focus the sun's camera stands, and how deep its view is.</summary>
     private const float SunDistance = 80f;
@@ -26,10 +30,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap? _shadowMap;
     private readonly int _shadowMapSize;
 
-    private readonly Dictionary<BatchKey, InstanceList> _batches = new();
-    private readonly List<BatchKey> _liveKeys = new();
-    private readonly List<BatchKey> _dropped = new();
-    private readonly InstanceList[] _casters;
+    // Per shape: the solid instances with the shadow casters first (the shadow pass draws that first
+    // part of the same buffer), the non-casters gathered apart until then, and the particles.
+    private readonly InstanceList[] _solid;
+    private readonly int[] _casterCount;
+    private readonly InstanceList[] _nonCasters;
     private readonly InstanceList[] _particles;
     private Matrix4x4 _lightViewProj;
 
@@ -41,12 +46,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = depth;
         _sky = sky;
         _shadowMap = shadowMap;
-        _shadowMapSize = shadowMap?.Size ?? DefaultShadowMapSize;
-        _casters = new InstanceList[meshes.Count];
+        _shadowMapSize = shadowMap?.Size ?? MaxShadowMapSize;
+        _solid = new InstanceList[meshes.Count];
+        _casterCount = new int[meshes.Count];
+        _nonCasters = new InstanceList[meshes.Count];
         _particles = new InstanceList[meshes.Count];
         for (int i = 0; i < meshes.Count; i++)
         {
-            _casters[i] = new InstanceList();
+            _solid[i] = new InstanceList();
+            _nonCasters[i] = new InstanceList();
             _particles[i] = new InstanceList();
         }
         Stats.ShadowsOn = shadowMap != null;
@@ -58,6 +66,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Texels along the shadow map's side; 0 without shadows.</summary>
     public int ShadowMapSize => _shadowMap?.Size ?? 0;
+
+    /// <summary>
+    /// The shadow map's side for a window: about one texel per pixel of the window's longer side, a power of
+    /// two, so the shadows are as sharp as the screen can show and no dearer to draw.
+    /// </summary>
+    public static int ShadowMapSizeFor(int width, int height)
+    {
+        int longer = Math.Max(width, height);
+        int size = MinShadowMapSize;
+        while (size < longer && size < MaxShadowMapSize) size *= 2;
+        return size;
+    }
 
     /// <summary>
     /// Loads meshes and programs. A <paramref name="shadowMapSize"/> of 0 draws without shadows; when
@@ -130,8 +150,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(cam3);
             SetLighting(env, cam3.Position);
-            OpaquePass(world);
-            ParticlePass(world);
+            OpaquePass();
+            ParticlePass();
             ui?.DrawWorld(shaken.Position);
             Raylib.EndMode3D();
         }
@@ -154,11 +174,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Gather(RenderWorld world)
     {
-        foreach (BatchKey key in _liveKeys) _batches[key].Clear();
-        _liveKeys.Clear();
-        for (int i = 0; i < _casters.Length; i++)
+        for (int i = 0; i < _solid.Length; i++)
         {
-            _casters[i].Clear();
+            _solid[i].Clear();
+            _nonCasters[i].Clear();
             _particles[i].Clear();
         }
 
@@ -167,13 +186,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             MeshRenderer r = renderers[i];
             Node n = r.Node;
-            Matrix4x4 m = LibrarySpace.WithTint(LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale), Rgba.White);
-            var key = new BatchKey(r.Shape, r.Material.DisplayColor);
-            ref InstanceList? list = ref CollectionsMarshal.GetValueRefOrAddDefault(_batches, key, out _);
-            list ??= new InstanceList();
-            if (list.Count == 0) _liveKeys.Add(key);
-            list.Add(m);
-            if (r.CastShadows) _casters[(int)r.Shape].Add(m);
+            Matrix4x4 m = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, r.Material.DisplayColor);
+            (r.CastShadows ? _solid : _nonCasters)[(int)r.Shape].Add(m);
+        }
+        for (int i = 0; i < _solid.Length; i++)
+        {
+            _casterCount[i] = _solid[i].Count;
+            _solid[i].AddRange(_nonCasters[i]);
         }
 
         IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
@@ -186,30 +205,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly Particle p = ref live[i];
                 float size = ps.SizeOf(p);
-                list.Add(LibrarySpace.WithTint(LibrarySpace.Transform(p.Position, p.Rotation, new Vec3(size, size, size)), ps.ColorOf(p)));
+                list.Add(LibrarySpace.Instance(p.Position, p.Rotation, new Vec3(size, size, size), ps.ColorOf(p)));
             }
         }
-        DropIdleBatches();
+
+        if (_mode != DrawMode.Batched) return;
+        for (int i = 0; i < _solid.Length; i++)
+        {
+            _solid[i].Upload();
+            _particles[i].Upload();
+        }
     }
 
-    /// <summary>Forgets batches of colours not seen for a while, so the table does not grow with every colour ever drawn.</summary>
-    private void DropIdleBatches()
+    /// <summary>
+    /// One instanced draw of the first <paramref name="count"/> instances of a batch, from its persistent
+    /// buffer, with the view and projection of the current 3D mode.
+    /// </summary>
+    private void DrawInstanced(PrimitiveShape shape, ShaderProgram program, InstanceList list, int count, Texture2D shadow)
     {
-        if (_batches.Count <= _liveKeys.Count + 64) return;
-        foreach (KeyValuePair<BatchKey, InstanceList> kv in _batches)
+        Mesh mesh = _meshes[shape];
+        Shader shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixView], Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixProjection], Rlgl.GetMatrixProjection());
+        int colourLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colourLoc >= 0)
         {
-            if (kv.Value.Count > 0)
-            {
-                kv.Value.IdleFrames = 0;
-            }
-            else if (++kv.Value.IdleFrames > 600)
-            {
-                _dropped.Add(kv.Key);
-            }
+            Vector4 white = Vector4.One;
+            Rlgl.SetUniform(colourLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
         }
-        foreach (BatchKey k in _dropped) _batches.Remove(k);
-        _dropped.Clear();
+        if (shadow.Id != 0)
+        {
+            int slot = ShadowSlot;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(shadow.Id);
+            Rlgl.SetUniform(program.Location("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(list.Buffer);
+        for (uint k = 0; k < 4; k++)
+        {
+            uint attribute = ShaderSources.InstanceLocation + k;
+            Rlgl.EnableVertexAttribute(attribute);
+            Rlgl.SetVertexAttribute(attribute, 4, FloatType, false, sizeof(Matrix4x4), (int)k * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(attribute, 1);
+        }
+        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+
+        if (shadow.Id != 0)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.DisableShader();
+        Stats.DrawCalls++;
     }
+
+    /// <summary>The texture unit of the shadow map, the same the library uses for the material slot it is bound to.</summary>
+    private const int ShadowSlot = (int)MaterialMapIndex.Normal;
 
     private void ShadowPass(RenderEnvironment env, CameraView view)
     {
@@ -238,32 +295,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(1.0, SunDepth);
         Raylib.BeginMode3D(sun);
         _lightViewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        if (_mode == DrawMode.Batched)
+        int before = Stats.DrawCalls;
+        for (int i = 0; i < _solid.Length; i++)
         {
-            for (int i = 0; i < _casters.Length; i++)
+            int casters = _casterCount[i];
+            if (casters == 0) continue;
+            if (_mode == DrawMode.Batched)
             {
-                InstanceList list = _casters[i];
-                if (list.Count == 0) continue;
-                Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)i], _depth!.Material, list.Items, list.Count);
-                Stats.ShadowDrawCalls++;
+                DrawInstanced((PrimitiveShape)i, _depth!, _solid[i], casters, default);
+                continue;
             }
-        }
-        else
-        {
-            for (int i = 0; i < _casters.Length; i++)
+            Mesh mesh = _meshes[(PrimitiveShape)i];
+            Matrix4x4[] items = _solid[i].Items;
+            for (int k = 0; k < casters; k++)
             {
-                InstanceList list = _casters[i];
-                Mesh mesh = _meshes[(PrimitiveShape)i];
-                for (int k = 0; k < list.Count; k++)
-                {
-                    Raylib.DrawMesh(mesh, _depth!.Material, WithoutTint(list.Items[k]));
-                    Stats.ShadowDrawCalls++;
-                }
+                Raylib.DrawMesh(mesh, _depth!.Material, LibrarySpace.Untinted(items[k]));
+                Stats.DrawCalls++;
             }
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        Stats.DrawCalls += Stats.ShadowDrawCalls;
+        Stats.ShadowDrawCalls = Stats.DrawCalls - before;
     }
 
     /// <summary>Where the camera's centre ray meets the ground, kept within reach so a level view is covered.</summary>
@@ -307,57 +359,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.Set("lightViewProj", _lightViewProj);
     }
 
-    private void OpaquePass(RenderWorld world)
+    private void OpaquePass()
     {
-        if (_mode == DrawMode.Batched)
+        Texture2D shadow = _shadowMap?.Depth ?? default;
+        for (int i = 0; i < _solid.Length; i++)
         {
-            foreach (BatchKey key in _liveKeys)
+            InstanceList list = _solid[i];
+            if (list.Count == 0) continue;
+            Stats.Instances += list.Count;
+            if (_mode == DrawMode.Batched)
             {
-                InstanceList list = _batches[key];
-                _lit.SetColor(key.Color);
-                Raylib.DrawMeshInstanced(_meshes[key.Shape], _lit.Material, list.Items, list.Count);
-                Stats.DrawCalls++;
-                Stats.Instances += list.Count;
+                DrawInstanced((PrimitiveShape)i, _lit, list, list.Count, shadow);
+                continue;
             }
-            return;
-        }
-        IReadOnlyList<MeshRenderer> renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            MeshRenderer r = renderers[i];
-            Node n = r.Node;
-            _lit.SetColor(r.Material.DisplayColor);
-            Raylib.DrawMesh(_meshes[r.Shape], _lit.Material, LibrarySpace.Transform(n.Position, n.Rotation, n.LossyScale));
-            Stats.DrawCalls++;
-            Stats.Instances++;
+            DrawEach((PrimitiveShape)i, list);
         }
     }
 
-    private void ParticlePass(RenderWorld world)
+    /// <summary>The baseline: one draw per instance, its colour set as the material's before each.</summary>
+    private void DrawEach(PrimitiveShape shape, InstanceList list)
     {
-        _ = world;
+        Mesh mesh = _meshes[shape];
+        Matrix4x4[] items = list.Items;
+        for (int k = 0; k < list.Count; k++)
+        {
+            _lit.SetColor(LibrarySpace.TintOf(items[k]));
+            Raylib.DrawMesh(mesh, _lit.Material, LibrarySpace.Untinted(items[k]));
+            Stats.DrawCalls++;
+        }
+    }
+
+    private void ParticlePass()
+    {
         // Particles fade out, so they blend over the scene without hiding each other in the depth buffer.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _lit.SetColor(Rgba.White);
+        Texture2D shadow = _shadowMap?.Depth ?? default;
         for (int i = 0; i < _particles.Length; i++)
         {
             InstanceList list = _particles[i];
             if (list.Count == 0) continue;
-            if (_mode == DrawMode.Batched)
-            {
-                Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)i], _lit.Material, list.Items, list.Count);
-                Stats.DrawCalls++;
-            }
-            else
-            {
-                for (int k = 0; k < list.Count; k++)
-                {
-                    Matrix4x4 m = list.Items[k];
-                    _lit.SetColor(new Rgba(m.M41, m.M42, m.M43, m.M44));
-                    Raylib.DrawMesh(_meshes[(PrimitiveShape)i], _lit.Material, WithoutTint(m));
-                    Stats.DrawCalls++;
-                }
-            }
+            if (_mode == DrawMode.Batched) DrawInstanced((PrimitiveShape)i, _lit, list, list.Count, shadow);
+            else DrawEach((PrimitiveShape)i, list);
             Stats.Particles += list.Count;
         }
         Rlgl.EnableDepthMask();
@@ -376,25 +419,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private static Matrix4x4 WithoutTint(Matrix4x4 m)
-    {
-        m.M41 = 0f;
-        m.M42 = 0f;
-        m.M43 = 0f;
-        m.M44 = 1f;
-        return m;
-    }
-
     private static Vector3 ToVector(Vec3 v) => new(v.X, v.Y, v.Z);
 
     public void Dispose()
     {
+        for (int i = 0; i < _solid.Length; i++)
+        {
+            _solid[i].Dispose();
+            _particles[i].Dispose();
+        }
         _shadowMap?.Dispose();
         _depth?.Dispose();
         _lit.Dispose();
         _sky.Dispose();
         _meshes.Dispose();
     }
-
-    private readonly record struct BatchKey(PrimitiveShape Shape, Rgba Color);
 }

@@ -68,38 +68,26 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 viewPosition;
         uniform vec2 fogRange;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
 
         out vec4 finalColor;
 
-        // Whether the sun reaches depth z at uv, blended between the four nearest texels so edges stay smooth.
-        float LitAt(vec2 uv, float z)
-        {
-            vec2 texels = uv / shadowTexel - 0.5;
-            vec2 f = fract(texels);
-            vec2 corner = (floor(texels) + 0.5) * shadowTexel;
-            float a = step(z, texture(shadowMap, corner).r);
-            float b = step(z, texture(shadowMap, corner + vec2(shadowTexel, 0.0)).r);
-            float c = step(z, texture(shadowMap, corner + vec2(0.0, shadowTexel)).r);
-            float d = step(z, texture(shadowMap, corner + vec2(shadowTexel)).r);
-            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-        }
-
-        // Percentage-closer filtering over a 5 x 5 patch, taps 1.5 texels apart: a soft, even edge.
+        // Four reads of the comparing sampler on a turned square, each a filtered 2 x 2 comparison: a soft,
+        // even edge about three texels wide from four reads.
         float SunVisible(vec3 n)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - max(0.0025 * (1.0 - dot(n, sunDirection)), 0.0005);
-            float lit = 0.0;
-            for (int x = -2; x <= 2; x++)
-            {
-                for (int y = -2; y <= 2; y++) lit += LitAt(p.xy + vec2(x, y) * 1.5 * shadowTexel, z);
-            }
-            return lit / 25.0;
+            vec2 t = vec2(shadowTexel);
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-0.5, -1.2) * t, z))
+                + texture(shadowMap, vec3(p.xy + vec2(1.2, -0.5) * t, z))
+                + texture(shadowMap, vec3(p.xy + vec2(0.5, 1.2) * t, z))
+                + texture(shadowMap, vec3(p.xy + vec2(-1.2, 0.5) * t, z));
+            return lit * 0.25;
         }
 
         void main()

@@ -1,0 +1,91 @@
+using BrickHaul.Platform;
+
+namespace BrickHaul.Desktop.Tests;
+
+/// <summary>How many draws a frame costs and where the instances go, drawn in a real window.</summary>
+public sealed class BatchingTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    /// <summary>Boxes and balls in as many colours as there are of them, half of the balls casting no shadow.</summary>
+    private void Crowd(int boxes, int balls)
+    {
+        SceneObject cam = _t.Create("Main Camera");
+        cam.Node.Position = new Vec3(0f, 10f, -20f);
+        cam.Node.EulerAngles = new Vec3(25f, 0f, 0f);
+        cam.AddComponent<Camera>();
+        for (int i = 0; i < boxes + balls; i++)
+        {
+            SceneObject o = _t.Create("Thing");
+            o.Node.Position = new Vec3(i % 10 * 2f - 9f, 0.5f, i / 10 * 2f);
+            bool ball = i >= boxes;
+            float hue = i / (float)(boxes + balls);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Shape = ball ? PrimitiveShape.Sphere : PrimitiveShape.Box;
+                r.Color = new Rgba(hue, 1f - hue, 0.5f);
+                r.CastShadows = !ball || i % 2 == 0;
+            });
+        }
+    }
+
+    private RenderStats Draw(DrawMode mode)
+    {
+        using DesktopWindow window = DesktopWindow.TryOpen(320, 320, vsync: false, out string? error)
+            ?? throw new InvalidOperationException(error);
+        using SceneRenderer renderer = SceneRenderer.Create(_t.Engine.Log, 512, mode, out string? failure)
+            ?? throw new InvalidOperationException(failure);
+        _t.Engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
+        _t.Engine.Render = () => renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null);
+        _t.Frames(3);
+        _t.Engine.Render = null;
+        RenderStats s = renderer.Stats;
+        return new RenderStats { DrawCalls = s.DrawCalls, ShadowDrawCalls = s.ShadowDrawCalls, Instances = s.Instances };
+    }
+
+    [DisplayTheory]
+    // boxes, balls -> draws batched (sky + shadow per shape + solid per shape), draws one per object
+    [InlineData(30, 10, 5, 1 + 35 + 40)]
+    [InlineData(1, 0, 3, 1 + 1 + 1)]
+    [InlineData(200, 0, 3, 1 + 200 + 200)]
+    public void A_frame_costs_a_draw_per_shape_and_pass_whatever_the_colours(int boxes, int balls, int batched, int single)
+    {
+        Crowd(boxes, balls);
+        RenderStats b = Draw(DrawMode.Batched);
+        Assert.Equal(batched, b.DrawCalls);
+        Assert.Equal(balls > 0 ? 2 : 1, b.ShadowDrawCalls);
+        Assert.Equal(boxes + balls, b.Instances);
+
+        RenderStats s = Draw(DrawMode.PerObject);
+        Assert.Equal(single, s.DrawCalls);
+        Assert.Equal(boxes + balls, s.Instances);
+    }
+
+    [DisplayFact]
+    public void An_instance_buffer_is_kept_and_refilled_in_place_until_it_must_grow()
+    {
+        using DesktopWindow window = DesktopWindow.TryOpen(64, 64, vsync: false, out string? error)
+            ?? throw new InvalidOperationException(error);
+        using var list = new InstanceList();
+        void Fill(int n)
+        {
+            list.Clear();
+            for (int i = 0; i < n; i++) list.Add(System.Numerics.Matrix4x4.Identity);
+            list.Upload();
+        }
+
+        Fill(10);
+        uint first = list.Buffer;
+        Assert.NotEqual(0u, first);
+        Fill(16);
+        Fill(3);
+        Assert.Equal(first, list.Buffer);
+        Fill(17);
+        Assert.NotEqual(0u, list.Buffer);
+        uint grown = list.Buffer;
+        Fill(32);
+        Assert.Equal(grown, list.Buffer);
+    }
+}
