@@ -86,7 +86,7 @@ public static class LevelScene
         BDozerArrow arrow = BuildArrow(engine, dozer.Node, loader);
 
         (BrickHaul.Platform.Camera mainCamera, VirtualCamera followCam) =
-            BuildCameras(engine, dozer.Node, ground.Node.Find("CollectorRow") ?? ground.Node);
+            BuildCameras(engine, dozer.Node);
 
         // The HUD sits over the main menu, so its settings button answers while the menu waits for a tap;
         // the panels sit over everything and keep presses from reaching the level beneath.
@@ -129,7 +129,7 @@ public static class LevelScene
         return arrow;
     }
 
-    private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer, Node collectorRow)
+    private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer)
     {
         RenderEnvironment env = engine.Rendering.Environment;
         // Sun from the upper left and behind: buildings throw their shadows across the streets towards the player.
@@ -162,11 +162,13 @@ public static class LevelScene
         });
         VirtualCamera build = SceneObject.Create("CM Building", rig.Node).AddComponent<VirtualCamera>(c =>
         {
-            // Close on the collection row, so bricks flying in read well.
-            c.Follow = collectorRow;
-            c.LookAt = collectorRow;
-            c.FollowOffset = new Vec3(0f, 13f, -9f);
-            c.TrackedObjectOffset = new Vec3(0f, 0f, 1.5f);
+            // Closer than the follow camera on the dozer standing in its area, the area's counter in front in
+            // view; it slides along the row with the dozer from one area to the next.
+            c.Follow = dozer;
+            c.LookAt = dozer;
+            c.FollowOffset = new Vec3(0f, 11f, -9f);
+            c.TrackedObjectOffset = new Vec3(0f, 0f, -1f);
+            c.Damping = 0.4f;
             c.FieldOfView = 55f;
         });
         SceneObject.Create("CameraController").AddComponent<CameraController>(c =>
