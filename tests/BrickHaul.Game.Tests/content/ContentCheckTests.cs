@@ -57,6 +57,21 @@ public sealed class ContentCheckTests : IDisposable
         { "a negative price", Use("negative-price"), "data/PowerBooster.json", "Data[2].Price", "price -170 is negative", 1 },
         { "a booster of the wrong type", Use("wrong-booster-type"), "data/DebrisBooster.json", "Type", "it must be Debris", 1 },
         { "a planner without its booster", Use("spawner-without-booster"), "data/BrickSpawnerController.json", "_debrisBooster", "names no debris booster", 1 },
+        // Values a hand edit can reach that play could not survive.
+        { "a brick count far past the parts", EditLevels(l => l[0]!["PartsCounts"]![0] = 2_000_000_000), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "asks for 2000000000 bricks, 2000000002 with the bonus of 2 and debris 0, but its", 1 },
+        { "a long milestone list", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "which gives the milestones 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 10, 11 and 7 more; 9 comes twice", 1 },
+        { "a negative reward", EditLevels(l => l[3]!["TotalPartsToCollect"] = -50), "data/LevelsData.json", "Levels[3].TotalPartsToCollect", "a reward cannot be negative", 1 },
+        { "a building off the field", Edit("data/BuildingPool_1.json", j => j["BuildingPools"]![0]!["Buildings"]![0]!["BuildingPosition"] = new JsonArray(500, 0, 3.8)), "data/BuildingPool_1.json", "BuildingPools[0].Buildings[0].BuildingPosition", "Building_Blue_1 stands at [500, 0, 3.8]; it must stand on the play field (x -20 to 20, z -19 to 35", 1 },
+        { "a prop past the largest number", Edit("data/BuildingPool_2.json", j => j["BuildingPools"]![0]!["Props"]![1]!["BuildingPosition"] = new JsonArray(0, 1e39, 0)), "data/BuildingPool_2.json", "BuildingPools[0].Props[1].BuildingPosition", "stands at [0, ∞, 0]", 1 },
+        { "an endless turn", Edit("data/BuildingPool_3.json", j => j["BuildingPools"]![0]!["Buildings"]![0]!["BuildingRotation"] = new JsonArray(0, -1e39, 0)), "data/BuildingPool_3.json", "BuildingPools[0].Buildings[0].BuildingRotation", "the angles must be finite degrees", 1 },
+        { "a part far from its building", Edit("templates/Prop_1.json", j => j["root"]!["children"]![0]!["position"] = new JsonArray(0, 0.6, 900)), "templates/Prop_1.json", "root/Trunk.position", "position [0, 0.6, 900] must be finite and within 54 of its parent", 1 },
+        { "an endless scale", Edit("templates/Prop_1.json", j => j["root"]!["children"]![0]!["scale"] = new JsonArray(0.3, 1e39, 0.3)), "templates/Prop_1.json", "root/Trunk.scale", "scale [0.3, ∞, 0.3] must be finite", 1 },
+        { "an endless rotation of a part", Edit("templates/Prop_1.json", j => j["root"]!["children"]![0]!["rotation"] = new JsonArray(1e39, 0, 0)), "templates/Prop_1.json", "root/Trunk.rotation", "the rotation must be finite", 1 },
+        { "a ground without its marker", Edit("templates/Ground.json", j => j["root"]!["children"]![0]!["components"]!.AsArray().RemoveAt(2)), "templates/Ground.json", null, "the play field is unknown", 1 },
+        { "a missing sound file", Delete("sounds/pop.wav"), "data/Sounds.json", "m_SoundEffectArray[11].Clip[0]", "pop.wav does not exist", 1 },
+        { "a sound file that is no WAV", Write("sounds/coin_2.wav", "ID3 not a wave at all"), "data/Sounds.json", "m_SoundEffectArray[4].Clip[1]", "coin_2.wav does not decode: it is not a WAV file", 1 },
+        { "a missing font", Delete("fonts/Comfortaa-Bold.ttf"), "fonts/Comfortaa-Bold.ttf", null, "the UI font is missing", 1 },
+        { "a font that is no font", Write("fonts/Comfortaa-Bold.ttf", "<html>not found</html>"), "fonts/Comfortaa-Bold.ttf", null, "the UI font does not decode: it is not a TrueType or OpenType font", 1 },
     };
 
     [Theory]
@@ -74,6 +89,26 @@ public sealed class ContentCheckTests : IDisposable
         ContentError error = Assert.Single(check.Errors, e =>
             e.File == Path.Combine(_dir, file) && e.Place == place && e.ToString().Contains(says, StringComparison.Ordinal));
         if (place != null) Assert.True(error.Line > 0, $"{why}: no line in {error}");
+    }
+
+    [Fact]
+    public void A_huge_brick_count_is_answered_at_once_and_the_fonts_table_reader_knows_a_real_font()
+    {
+        CopyShipped();
+        EditLevels(l =>
+        {
+            foreach (JsonNode? level in l) level!["PartsCounts"]![0] = int.MaxValue;
+        })(_dir);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        ContentCheck check = Check(_dir);
+        clock.Stop();
+
+        // The goal is well under a second; the bound leaves room for a busy machine.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the check took {clock.Elapsed}");
+        Assert.Equal(50, check.Errors.Count(e => e.Rule.Contains("asks for 2147483647 bricks", StringComparison.Ordinal)));
+        Assert.All(check.Errors, e => Assert.True(e.Rule.Length < 400, e.Rule));
+        Assert.Null(ContentValidator.FontProblem(File.ReadAllBytes(Path.Combine(Shipped, ContentValidator.UiFontFile))));
     }
 
     [Fact]
@@ -117,6 +152,17 @@ public sealed class ContentCheckTests : IDisposable
     };
 
     private static Action<string> Delete(string file) => dir => File.Delete(Path.Combine(dir, file));
+
+    private static Action<string> Write(string file, string text) => dir => File.WriteAllText(Path.Combine(dir, file), text);
+
+    /// <summary>Changes one thing in a shipped JSON file, keeping the rest as it is.</summary>
+    private static Action<string> Edit(string relative, Action<JsonNode> edit) => dir =>
+    {
+        string file = Path.Combine(dir, relative);
+        JsonNode root = JsonNode.Parse(File.ReadAllText(file))!;
+        edit(root);
+        File.WriteAllText(file, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    };
 
     /// <summary>Changes one thing in the shipped level list, keeping the rest as it is.</summary>
     private static Action<string> EditLevels(Action<JsonArray> edit) => dir =>

@@ -22,6 +22,13 @@ public sealed class ValidateContentCommandTests : IDisposable
     /// <summary>A copy of the shipped content whose level list is not JSON any more.</summary>
     private string BrokenCopy()
     {
+        string copy = Copy();
+        File.WriteAllText(Path.Combine(copy, "data", "LevelsData.json"), "{ \"Levels\": [ { \"PartsCounts\": [5], \"TotalPartsToCollect\": 10 },, ] }");
+        return copy;
+    }
+
+    private string Copy()
+    {
         string shipped;
         using (var engine = new Platform.Engine()) shipped = engine.Content.RootDirectory;
         string copy = Path.Combine(_dir, "content");
@@ -31,7 +38,6 @@ public sealed class ValidateContentCommandTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        File.WriteAllText(Path.Combine(copy, "data", "LevelsData.json"), "{ \"Levels\": [ { \"PartsCounts\": [5], \"TotalPartsToCollect\": 10 },, ] }");
         return copy;
     }
 
@@ -60,5 +66,25 @@ public sealed class ValidateContentCommandTests : IDisposable
         Assert.Contains("cannot start", play.Err);
         Assert.Contains(check.Err.Trim(), play.Err);
         Assert.Equal("", play.Out);
+    }
+
+    [Fact]
+    public void A_missing_font_and_a_broken_sound_are_named_by_the_check_and_stop_the_game_before_a_window_opens()
+    {
+        string content = Copy();
+        File.Delete(Path.Combine(content, "fonts", "Comfortaa-Bold.ttf"));
+        File.WriteAllBytes(Path.Combine(content, "sounds", "demolish_3.wav"), "RIFF\0\0\0\0WAVEjunk"u8.ToArray());
+
+        var check = Run("--content", content, "validate-content");
+        var play = Run("--content", content, "--frames", "5");
+
+        Assert.Equal(1, check.Code);
+        string[] lines = check.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(lines, l => l.StartsWith(Path.Combine(content, "fonts", "Comfortaa-Bold.ttf") + ": the UI font is missing", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(Path.Combine(content, "sounds", "demolish_3.wav") + " does not decode", StringComparison.Ordinal));
+        Assert.Equal("2 content errors.", lines[^1]);
+        Assert.Equal(1, play.Code);
+        Assert.Contains(check.Err.Trim(), play.Err);
     }
 }
