@@ -24,6 +24,8 @@ public sealed class SoundsController : Component
     /// <summary>Pooled sources lent out to an effect, until clip length + 0.5 s after it started.</summary>
     internal readonly List<AudioSource> _activeSources = new();
 
+    private readonly Dictionary<AudioSource, Release> _releases = new();
+
     internal AudioSource? _truckSfxAudioSource;
     private SoundEffect _truckSFX;
 
@@ -124,15 +126,59 @@ public sealed class SoundsController : Component
         source.Pitch = pitch;
         source.Play();
         _activeSources.Add(source);
-        StartRoutine(CacheAudioSource(source, chosen.Length));
+        if (!_releases.TryGetValue(source, out Release? release)) _releases[source] = release = new Release(this, source);
+        release.Handle = StartRoutine(CacheAudioSource(release, chosen.Length), release.Handle);
     }
 
-    private IEnumerator<Wait> CacheAudioSource(AudioSource source, float time)
+    private static IEnumerator<Wait> CacheAudioSource(Release release, float time) => release.Rewind(time + 0.5f);
+
+    private void ReturnSource(AudioSource source)
     {
-        yield return Wait.Seconds(time + 0.5f);
         source.Clip = null;
         _activeSources.Remove(source);
         _audioSourcesSfx.Push(source);
+    }
+
+    /// <summary>
+    /// The routine that hands one pooled source back once its effect has sounded; one per source, run again
+    /// with its handle for every effect, so playing an effect allocates nothing.
+    /// </summary>
+    private sealed class Release(SoundsController owner, AudioSource source) : IEnumerator<Wait>
+    {
+        private int _step;
+
+        public Routine? Handle;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Release Rewind(float seconds)
+        {
+            _step = 0;
+            Current = Wait.Seconds(seconds);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    return true;
+                case 1:
+                    owner.ReturnSource(source);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        void System.Collections.IEnumerator.Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
     }
 
     private AudioSource GetAudioSource()

@@ -50,6 +50,14 @@ public abstract class Component
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed routine on the handle of an earlier one of this component that has ended, so a routine
+    /// started again and again (with a body it rewinds, such as a <see cref="PulseRoutine"/>) allocates
+    /// nothing. Whoever still holds <paramref name="reuse"/> now holds the new run; a handle still running,
+    /// another component's, or null gets a new handle instead.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine, Routine? reuse) => Engine.Routines.Start(this, routine, reuse);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAllOf(this);

@@ -161,7 +161,8 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (Node child in Node.Children) child.SceneObject.SetSceneRecursive(scene);
+        // By index: a foreach over the read-only list would box its enumerator on every re-parent.
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.SetSceneRecursive(scene);
     }
 
     /// <summary>Recomputes active-in-hierarchy here and below, running enabled and disabled hooks where it flips.</summary>

@@ -13,14 +13,27 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    internal Routine Start(Component owner, IEnumerator<Wait> body)
+    internal Routine Start(Component owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
         if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot start a routine on '{owner.SceneObject.Name}': the object is inactive or destroyed.");
         }
-        var routine = new Routine(owner, body);
-        _routines.Add(routine);
+        Routine routine;
+        if (reuse != null && !reuse.IsRunning && reuse.Owner == owner)
+        {
+            routine = reuse;
+            routine.Restart(body);
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
+        if (!routine.Listed)
+        {
+            _routines.Add(routine);
+            routine.Listed = true;
+        }
         Advance(routine);
         return routine;
     }
@@ -36,7 +49,12 @@ public sealed class RoutineScheduler
             if (r.ResumeAt > _clock.Time + Clock.Epsilon) continue;
             Advance(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     internal void StopAllOn(SceneObject obj)

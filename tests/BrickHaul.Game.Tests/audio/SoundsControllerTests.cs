@@ -330,4 +330,27 @@ public class SoundsControllerTests
         Assert.Same(rig.Engine.Scenes.Persistent, c.SceneObject.Scene);
         Assert.Single(c._audioSourcesSfx);
     }
+    [Fact]
+    public void Once_its_sources_are_made_a_stream_of_effects_allocates_nothing()
+    {
+        using var rig = new SoundRig(Standard);
+        SoundsController c = rig.CreateController();
+        rig.Device.Starts.Capacity = 1000; // the recording itself must not count
+        void Stream(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                c.PlaySoundEffect(SoundType.Coin);
+                for (int f = 0; f < 3; f++) rig.Engine.RunFrame(0.02f);
+            }
+        }
+        Stream(40); // long enough for sources to come back and be lent again
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Stream(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(140, rig.Device.Starts.Count);
+    }
 }

@@ -168,4 +168,67 @@ public sealed class RoutineTests : IDisposable
 
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void A_pulse_started_again_on_its_ended_handle_runs_each_time_and_allocates_nothing()
+    {
+        Host host = NewHost();
+        Routine? handle = null, last = null;
+        int starts = 0, ends = 0;
+        var pulse = new PulseRoutine(() => starts++, 0.05f, () =>
+        {
+            ends++;
+            handle = null;
+        });
+        void Fire()
+        {
+            if (handle != null) return;
+            handle = host.StartRoutine(pulse.Rewind(), last);
+            last = handle;
+        }
+
+        Fire();
+        Routine first = handle!;
+        Fire(); // still waiting: no second start
+        _t.Frames(3); // 0.06 s: the wait is over
+        Fire();
+        Assert.Same(first, handle);
+        Assert.Equal(2, starts);
+        Assert.Equal(1, ends);
+
+        for (int i = 0; i < 20; i++)
+        {
+            Fire();
+            _t.Engine.RunFrame(0.02f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Fire();
+            _t.Engine.RunFrame(0.02f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(_t.Engine.Routines.Count, 0, 1);
+    }
+
+    [Fact]
+    public void A_handle_still_running_or_of_another_component_is_not_taken_over()
+    {
+        Host a = NewHost("A"), b = NewHost("B");
+        IEnumerator<Wait> Wait1()
+        {
+            yield return Wait.Seconds(1f);
+        }
+
+        Routine running = a.StartRoutine(Wait1());
+        Routine other = a.StartRoutine(Wait1(), running);
+        Assert.NotSame(running, other);
+        Assert.True(running.IsRunning);
+
+        running.Stop();
+        Routine onB = b.StartRoutine(Wait1(), running);
+        Assert.NotSame(running, onB);
+        Assert.False(running.IsRunning);
+    }
 }
