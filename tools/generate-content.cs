@@ -211,6 +211,14 @@ static class P
     }
 
     public static N Anchor(string name, V pos) => new(name) { Pos = pos };
+
+    /// <summary>A mesh whose colour is set in play in linear light (the brick colours), not as it shows on screen.</summary>
+    public static N LinearLook(string name, string shape, V centre, V size, string colour)
+    {
+        var n = new N(name) { Pos = centre, Scale = size };
+        n.Comps.Add(new Comp("MeshRenderer", ("Shape", shape), ("Color", colour), ("LinearColor", true)));
+        return n;
+    }
 }
 
 // ---------------------------------------------------------------------------------------------------
@@ -701,13 +709,15 @@ static class Fixtures
     {
         var root = new N("Brick");
         root.Comps.Add(new Comp("BrickObject", ("_bricksMat", new[] { "Body", "Stud_1", "Stud_2", "Stud_3", "Stud_4" })));
-        root.Add(P.Look("Body", "Box", V.Zero, new V(BrickX, BrickY, BrickZ), "#FFFFFF"));
+        // Its colour on the dozer's stack, carried from the start so stacking a brick adds no component.
+        root.Comps.Add(new Comp("BDozerCollectedBrick"));
+        root.Add(P.LinearLook("Body", "Box", V.Zero, new V(BrickX, BrickY, BrickZ), "#FFFFFF"));
         int i = 1;
         foreach (float x in new[] { -0.11f, 0.11f })
         {
             foreach (float z in new[] { -0.11f, 0.11f })
             {
-                root.Add(P.Look($"Stud_{i++}", "Cylinder", new V(x, BrickY / 2 + 0.04f, z), new V(0.14f, 0.08f, 0.14f), "#FFFFFF"));
+                root.Add(P.LinearLook($"Stud_{i++}", "Cylinder", new V(x, BrickY / 2 + 0.04f, z), new V(0.14f, 0.08f, 0.14f), "#FFFFFF"));
             }
         }
         return new Template("Brick", root);
@@ -749,9 +759,15 @@ static class Fixtures
         var collector = root.Add(new N("Collector") { Pos = new V(0, 0.7f, 2.9f) });
         collector.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", new V(2.8f, 1.4f, 1.4f)), ("IsTrigger", true)));
 
-        // The stack grows from the deck's front left corner: rows of 3 along +x, 3 rows towards −z.
+        // The stack grows from the deck's front left corner: rows of 3 along +x, 3 rows towards −z, and layers
+        // of 9 upwards, so the largest capacity (44) is five layers on the deck. A layer is one brick high:
+        // the studs sit inside the brick above, as on a toy brick.
         float cell = 1.1f;
         root.Add(P.Anchor("BrickStack", new V(-BrickX * cell, 1.15f + BrickY / 2, -0.4f)));
+        root.Comps.Add(new Comp("DozerBrickAnimator", ("_gridSize", (3f, 3f)), ("_brickSize", new V(BrickX, BrickY, BrickZ)), ("_brickContainer", "BrickStack")));
+        // Swept-in parts hop over the cab and vanish above the middle of the deck.
+        var collected = root.Add(new N("Collected"));
+        collected.Add(P.Anchor("Landing", new V(0, 1.6f, -0.9f)));
         var particles = root.Add(new N("Particles"));
         particles.Add(P.Anchor("ExhaustSmoke", new V(0.4f, 2.0f, 1.2f)));
         particles.Add(P.Anchor("DustLeft", new V(-0.85f, 0.1f, -1.7f)));

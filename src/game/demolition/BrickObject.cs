@@ -8,11 +8,21 @@ public sealed class BrickObject : Component
     /// <summary>The renderers that take the brick colour; the brick template lists at least one.</summary>
     public List<MeshRenderer> _bricksMat = new();
 
-    /// <summary>Gives the brick a material of its own, copied from the first renderer's, in <paramref name="color"/>.</summary>
+    // Made with the brick (the pool makes its bricks ahead), so the first colouring allocates nothing in play.
+    private Material? _freshMaterial;
+
+    protected override void OnCreated()
+    {
+        if (_bricksMat.Count > 0 && _bricksMat[0] != null) _freshMaterial = _bricksMat[0].Material.Copy();
+    }
+
+    /// <summary>Gives the brick a new material of its own, a copy of the first renderer's, in <paramref name="color"/>.</summary>
     public void Setup(Rgba color)
     {
         if (_bricksMat.Count == 0) throw new InvalidOperationException($"The brick '{SceneObject.Name}' lists no renderers to colour; its template needs at least one in _bricksMat.");
-        Material material = _bricksMat[0].Material.Copy();
+        // The one made ahead is a copy no renderer has used yet; after it, each call copies anew.
+        Material material = _freshMaterial ?? _bricksMat[0].Material.Copy();
+        _freshMaterial = null;
         material.Color = color;
         for (int i = 0; i < _bricksMat.Count; i++) _bricksMat[i].Material = material;
     }

@@ -23,6 +23,24 @@ public sealed class BrickObjectTests : IDisposable
         Assert.All(a._bricksMat, r => Assert.Equal(red, r.Color));
         Assert.All(a._bricksMat, r => Assert.Same(a._bricksMat[0].Material, r.Material));
         Assert.NotSame(a._bricksMat[0].Material, b._bricksMat[0].Material);
+        // The game's colours are linear light; the copy keeps the template's word for it.
+        Assert.True(a._bricksMat[0].Material.LinearColor);
+    }
+
+    [Fact]
+    public void Colouring_a_brick_again_gives_it_another_new_material()
+    {
+        BrickObject brick = _t.Engine.Content.Instantiate("Brick").GetComponent<BrickObject>()!;
+        Material template = brick._bricksMat[0].Material;
+
+        brick.Setup(Rgba.White);
+        Material first = brick._bricksMat[0].Material;
+        brick.Setup(new Rgba(0.1f, 0.2f, 0.3f));
+
+        Assert.NotSame(template, first);
+        Assert.NotSame(first, brick._bricksMat[0].Material);
+        Assert.Equal(Rgba.White, first.Color);
+        Assert.All(brick._bricksMat, r => Assert.Equal(new Rgba(0.1f, 0.2f, 0.3f), r.Color));
     }
 
     [Fact]
