@@ -1,4 +1,5 @@
 using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -71,6 +72,53 @@ internal static class DozerBuilder
         });
         _ = rigid;
         return dozer;
+    }
+
+    /// <summary>
+    /// Gives the dozer its brick stack's pool, the collector that sweeps parts in and the capacity label above
+    /// it. The stack itself (grid, brick size, container) comes with the dozer's template.
+    /// </summary>
+    public static CollectorDemolishedObjects AddCollector(SceneObject dozer, BrickPool pool, CapacityBooster capacity, HudView hud, BDozerArrow arrow)
+    {
+        Node body = dozer.Node.Find("DozerBody")!;
+        DozerBrickAnimator stack = body.SceneObject.GetComponent<DozerBrickAnimator>()!;
+        stack._brickPool = pool;
+
+        Label label = BuildCapacityLabel(dozer.Node);
+
+        // On the root with the body, so it hears the trigger in front of the blade and the hull's collisions.
+        return dozer.AddComponent<CollectorDemolishedObjects>(c =>
+        {
+            c._container = body.Find("Collected")!;
+            c._finalPos = body.Find("Collected/Landing")!;
+            c._brickAnimator = stack;
+            c._dozerArrow = arrow;
+            c._capacityCount = label;
+            c._hudView = hud;
+            c._capacityBooster = capacity;
+        });
+    }
+
+    /// <summary>
+    /// The bricks on the dozer over its capacity, on a sign above the cab. The sign faces the camera rather than
+    /// the dozer's heading: it then reads square-on from the follow camera whichever way the dozer turns.
+    /// </summary>
+    private static Label BuildCapacityLabel(Node dozer)
+    {
+        SceneObject sign = SceneObject.Create("CapacitySign", dozer);
+        // High enough to clear a full stack of 44 bricks, low enough to stay in the follow camera's view.
+        sign.Node.LocalPosition = new Vec3(0f, 3.9f, 0f);
+        // 100 canvas units to a world unit: the sign is 2.2 by 0.9 units.
+        sign.Node.LocalScale = new Vec3(0.01f, 0.01f, 0.01f);
+        Canvas canvas = sign.AddComponent<Canvas>(c => c.Space = CanvasSpace.World);
+        canvas.RectTransform.SizeDelta = new Vec2(220f, 90f);
+        sign.AddComponent<FaceCamera>();
+
+        RectTransform pill = UiKit.Fill("Pill", sign.Node);
+        UiKit.Panel(pill, new Rgba(0.05f, 0.12f, 0.3f, 0.6f), cornerRadius: 45f).RaycastTarget = false;
+        Label label = UiKit.Text(UiKit.Fill("Count", pill.Node, inset: 8f), "0/0", 64f, Rgba.White, outline: 5f);
+        label.RaycastTarget = false;
+        return label;
     }
 
     private static ParticleSystem AddDust(Node particles)

@@ -84,6 +84,7 @@ public static class LevelScene
         Vec3 start = ground.Node.Find("DozerStart")?.Position ?? Vec3.Zero;
         SceneObject dozer = DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
         BDozerArrow arrow = BuildArrow(engine, dozer.Node, loader);
+        BrickPool brickPool = BuildBrickPool(content);
 
         (BrickHaul.Platform.Camera mainCamera, VirtualCamera followCam) =
             BuildCameras(engine, dozer.Node);
@@ -97,6 +98,7 @@ public static class LevelScene
         HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
         loader._hudView = hud;
         hud._levelsData = loader._levelsData;
+        DozerBuilder.AddCollector(dozer, brickPool, (CapacityBooster)boosters[0], hud, arrow);
 
         // After the HUD, so a reward left over from the last run is paid to a HUD that counts it up.
         loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer);
@@ -127,6 +129,19 @@ public static class LevelScene
         });
         obj.SetActive(false);
         return arrow;
+    }
+
+    /// <summary>The bricks for the dozer's stack, made on the first frame; the free ones wait out of sight.</summary>
+    private static BrickPool BuildBrickPool(ContentStore content)
+    {
+        SceneObject pool = SceneObject.Create("BrickPool");
+        SceneObject free = SceneObject.Create("FreeBricks", pool.Node);
+        free.SetActive(false);
+        return pool.AddComponent<BrickPool>(p =>
+        {
+            p._brickPrefab = content.LoadTemplate("Brick");
+            p._brickContainer = free.Node;
+        });
     }
 
     private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer)

@@ -1,0 +1,207 @@
+using System.Globalization;
+using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Ui;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Demolition;
+
+/// <summary>
+/// Sweeps marked demolished parts that stay in the dozer's trigger into the dozer, within the capacity
+/// (bricks in flight count), where a coloured part becomes a brick on the stack and every tenth prop adds
+/// to the cash bonus. Keeps the capacity label current, tells the HUD and the arrow when the dozer is
+/// full, and turns the fragments the demolition package parks into collectible props.
+/// </summary>
+public sealed class CollectorDemolishedObjects : Component
+{
+    public Node _container = null!;
+    public Node _finalPos = null!;
+    public DozerBrickAnimator _brickAnimator = null!;
+    public BDozerArrow _dozerArrow = null!;
+    public Label _capacityCount = null!;
+    public HudView _hudView = null!;
+    public CapacityBooster _capacityBooster = null!;
+    public Routine? _demolishCoroutine;
+    public int _bricksAnimating;
+    public int _propsCollected;
+
+    private const string EmptyFormat = "0/{0}";
+    private const string CountFormat = "{0}/{1}";
+
+    // Parts in flight, each with its landing callback made once, so a stream of pick-ups allocates nothing.
+    private readonly Stack<Flight> _idleFlights = new();
+    private PulseRoutine? _hapticPulse;
+    private Routine? _hapticHandle;
+
+    // The label texts for the capacity they were made for, one per stack count, made once per capacity.
+    private float _labelCapacity = float.NaN;
+    private string[] _labels = Array.Empty<string>();
+
+    protected override void OnEnabled()
+    {
+        EventManager.OnDozerBrickCountChanged += BrickCountUpdated;
+        EventManager.OnBoosterLevelChangedEvent += LoadBoosterCapacity;
+    }
+
+    protected override void OnDisabled()
+    {
+        EventManager.OnDozerBrickCountChanged -= BrickCountUpdated;
+        EventManager.OnBoosterLevelChangedEvent -= LoadBoosterCapacity;
+    }
+
+    protected override void OnFirstFrame() => LoadBoosterCapacity(BoosterType.Capacity);
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        int carried = _brickAnimator.GetCollectedBricksCount();
+        float capacity = _capacityBooster.GetCurrentValue();
+        BuildingBrokenPart? part = other.SceneObject.GetComponent<BuildingBrokenPart>();
+        if (part == null) return;
+        if (part.Type != BrickType.Prop && capacity <= carried + _bricksAnimating) return;
+        if (!part.CollectiblePart) return;
+        part.CollectiblePart = false;
+        AddToDemolishObject(other.Node, part.Type);
+    }
+
+    /// <summary>Every frame: the fragments parked by the demolition package become props, collectible 1 or 2 s later.</summary>
+    protected override void OnFrame()
+    {
+        Node? storage = DemolitionStorage.Find(Engine);
+        if (storage == null) return;
+        int n = storage.ChildCount;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            Node group = storage.GetChild(i);
+            while (group.ChildCount > 0)
+            {
+                Node f = group.GetChild(0);
+                f.SetParent(null, keepWorldPose: true);
+                SceneObject fragment = f.SceneObject;
+                TweenExt.DelayedCall(fragment, Engine.Random.Range(1, 3), () =>
+                {
+                    BuildingBrokenPart mark = fragment.AddComponent<BuildingBrokenPart>();
+                    mark.CollectiblePart = true;
+                    mark.Type = BrickType.Prop;
+                });
+            }
+        }
+        // The emptied groups hold nothing and nothing refers to them: gone, rather than piling up at the root.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            Node group = storage.GetChild(i);
+            group.SetParent(null, keepWorldPose: true);
+            SceneObject.Destroy(group.SceneObject);
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        BuildingBrokenPart? part = collision.Collider.SceneObject.GetComponent<BuildingBrokenPart>();
+        if (part != null && !part.Vibrated) part.Vibrated = true;
+    }
+
+    public void LoadBoosterCapacity(BoosterType type)
+    {
+        if (type != BoosterType.Capacity) return;
+        _capacityCount.SetText(EmptyFormat, (int)_capacityBooster.GetCurrentValue());
+    }
+
+    public void AddToDemolishObject(Node demolishPart, BrickType brickType)
+    {
+        if (brickType != BrickType.Prop && brickType != BrickType.None) _bricksAnimating += 1;
+        if (_demolishCoroutine == null)
+        {
+            _demolishCoroutine = StartRoutine(PlayDemolishHaptic(), _hapticHandle);
+            _hapticHandle = _demolishCoroutine;
+        }
+        Collider? collider = demolishPart.SceneObject.GetComponent<Collider>();
+        if (collider != null) collider.Enabled = false;
+        demolishPart.SetParent(_container, keepWorldPose: true);
+        demolishPart.TweenScale(0.4f, 0.4f).SetEase(Ease.InCubic);
+
+        Flight flight = _idleFlights.Count > 0 ? _idleFlights.Pop() : new Flight(this);
+        flight.Part = demolishPart;
+        flight.Type = brickType;
+        demolishPart.TweenLocalJump(_finalPos.LocalPosition, 6f, 1, 0.4f).SetEase(Ease.InQuad).OnComplete(flight.Land);
+    }
+
+    public IEnumerator<Wait> PlayDemolishHaptic()
+    {
+        _hapticPulse ??= new PulseRoutine(
+            static () => HapticsController.PlayVibrations(HapticKind.Light),
+            0.075f,
+            () => _demolishCoroutine = null);
+        return _hapticPulse.Rewind();
+    }
+
+    public void BrickCountUpdated(int updatedCount, BrickType type, int brickTypeCount)
+    {
+        float capacity = _capacityBooster.GetCurrentValue();
+        _capacityCount.Text = CountLabel(updatedCount, capacity);
+        if (capacity <= updatedCount) ShowFullText();
+        else HideFullText();
+        if (type != BrickType.None && brickTypeCount >= EventManager.GetRemainingBrickCountEvent(type)) ShowFullText(type);
+    }
+
+    public void ShowFullText()
+    {
+        BrickType colour = _brickAnimator.GetCollectedBricksTypeMaxCollected();
+        _hudView.ShowFullText();
+        _dozerArrow.Show(colour);
+    }
+
+    public void ShowFullText(BrickType brickType)
+    {
+        _hudView.ShowFullText();
+        _dozerArrow.Show(brickType);
+    }
+
+    public void HideFullText()
+    {
+        _hudView.HideFullText();
+        _dozerArrow.Hide();
+    }
+
+    private void Land(Flight flight)
+    {
+        Node part = flight.Part!;
+        BrickType brickType = flight.Type;
+        flight.Part = null;
+        _idleFlights.Push(flight);
+
+        part.SceneObject.SetActive(false);
+        if (brickType == BrickType.None) return;
+        if (brickType == BrickType.Prop)
+        {
+            _propsCollected += 1;
+            if (_propsCollected % 10 == 0) EventManager.DoFireAnimateFloaterCashEvent(1, Node.Position);
+            return;
+        }
+        _brickAnimator.AddInBricks(1, brickType);
+        _bricksAnimating -= 1;
+    }
+
+    /// <summary>"{count}/{capacity}", the capacity in its shortest form ("10", "12.5"); made once per count and capacity.</summary>
+    private string CountLabel(int count, float capacity)
+    {
+        if (!capacity.Equals(_labelCapacity))
+        {
+            _labelCapacity = capacity;
+            _labels = new string[Math.Max(1, (int)capacity + 1)];
+        }
+        if ((uint)count >= (uint)_labels.Length) return string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
+        return _labels[count] ??= string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
+    }
+
+    /// <summary>One part on its way into the dozer.</summary>
+    private sealed class Flight
+    {
+        public Node? Part;
+        public BrickType Type;
+        public readonly Action Land;
+
+        public Flight(CollectorDemolishedObjects owner) => Land = () => owner.Land(this);
+    }
+}
