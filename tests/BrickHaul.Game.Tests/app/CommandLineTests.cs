@@ -127,11 +127,14 @@ public sealed class CommandLineTests : IDisposable
     {
         string data = Path.Combine(_dir, "player");
         using Process game = StartGame("--headless", "--stats", "--data-dir", data);
-        // Long enough to start and play a while; it would run on for ever.
-        Thread.Sleep(2500);
+        // Until it has started and played a while; it would run on for ever.
+        var started = Stopwatch.StartNew();
+        while (!File.Exists(Path.Combine(data, "analytics.jsonl")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Thread.Sleep(1000);
         Assert.False(game.HasExited);
 
-        using (Process term = Process.Start("kill", new[] { "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) term.WaitForExit();
+        // The shell's own kill, so no separate program is needed.
+        using (Process term = Process.Start("sh", new[] { "-c", "kill -TERM " + game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) term.WaitForExit();
         Assert.True(game.WaitForExit(20_000));
 
         Assert.Equal(0, game.ExitCode);
