@@ -13,6 +13,10 @@ public sealed class BDozerShaker : Component
     public float _intensityMoving = 1.0f;
     public Vec3 _intensityScaling;
 
+    // Where the model sits at rest; a killed shake stops wherever it was, so each new one starts from here.
+    private Vec3 _restPosition;
+    private bool _hasRestPosition;
+
     public void Movement()
     {
         if (_movingTween.IsActive) return;
@@ -35,8 +39,16 @@ public sealed class BDozerShaker : Component
         _idleTween = Shake(_intensityIdle);
     }
 
-    private Tween Shake(float intensity) =>
-        Node.TweenShakeLocalPosition(_duration, Vec3.Scale(Vec3.One, _intensityScaling) * intensity, _counter, 0f, false, false)
+    private Tween Shake(float intensity)
+    {
+        if (!_hasRestPosition)
+        {
+            _restPosition = Node.LocalPosition;
+            _hasRestPosition = true;
+        }
+        Node.LocalPosition = _restPosition;
+        return Node.TweenShakeLocalPosition(_duration, Vec3.Scale(Vec3.One, _intensityScaling) * intensity, _counter, 0f, false, false)
             .SetLoops(-1, LoopType.Restart)
             .SetEase(Ease.InOutSine);
+    }
 }
