@@ -26,6 +26,7 @@ public static class DesktopHost
             return 2;
         }
 
+        engine.Log.Info(window.AntiAliasingNote);
         int shadowMapSize = options.ShadowMapSize ?? SceneRenderer.ShadowMapSizeFor(window.Width, window.Height);
         using SceneRenderer? renderer = SceneRenderer.Create(engine.Log, options.Shadows ? shadowMapSize : 0, options.DrawMode, out string? renderError);
         if (renderer == null)

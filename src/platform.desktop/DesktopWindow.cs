@@ -10,10 +10,35 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Smallest window the player can drag it down to; any shape above that is drawn undistorted.</summary>
     private const int MinSize = 64;
 
+    /// <summary>Words in the names software GL drivers give themselves.</summary>
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader"];
+
     private bool _closed;
 
-    private DesktopWindow()
+    private DesktopWindow(bool multisampled, string note)
     {
+        Multisampled = multisampled;
+        AntiAliasingNote = note;
+    }
+
+    /// <summary>Whether the window draws with 4x multisampling.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The one line saying how edges are smoothed on this GPU and why, for the log.</summary>
+    public string AntiAliasingNote { get; }
+
+    /// <summary>
+    /// Whether multisampling fits the frame budget on a GPU of this name: a software driver spends tens of
+    /// milliseconds a frame on it, a real GPU next to nothing.
+    /// </summary>
+    internal static bool AffordsMultisampling(string? renderer)
+    {
+        if (renderer == null) return false;
+        foreach (string word in SoftwareRenderers)
+        {
+            if (renderer.Contains(word, StringComparison.OrdinalIgnoreCase)) return false;
+        }
+        return true;
     }
 
     /// <summary>Opens the window, or returns null with a one-line reason the player can act on.</summary>
@@ -45,11 +70,27 @@ internal sealed class DesktopWindow : IDisposable
 
     private static DesktopWindow? Open(int width, int height, bool vsync, out string? error)
     {
+        // Open without multisampling, ask the driver what it is, and open again with it only where it is cheap.
+        if (!Init(width, height, vsync, false, out error)) return null;
+        string? renderer = GlFunctions.RendererName();
+        string name = renderer ?? "an unnamed GPU";
+        if (!AffordsMultisampling(renderer))
+        {
+            return new DesktopWindow(false, $"Anti-aliasing is off: {name} draws in software, where 4x multisampling does not fit a 60 fps frame.");
+        }
+        Raylib.CloseWindow();
+        if (!Init(width, height, vsync, true, out error)) return null;
+        return new DesktopWindow(true, $"Anti-aliasing: 4x multisampling on {name}.");
+    }
+
+    private static bool Init(int width, int height, bool vsync, bool multisample, out string? error)
+    {
         error = null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (multisample) flags |= ConfigFlags.Msaa4xHint;
             if (vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(MinSize, width), Math.Max(MinSize, height), Title);
@@ -57,17 +98,17 @@ internal sealed class DesktopWindow : IDisposable
         catch (DllNotFoundException e)
         {
             error = $"The graphics library could not be loaded ({e.Message}); run with --headless to play without a window.";
-            return null;
+            return false;
         }
         if (!Raylib.IsWindowReady())
         {
             error = "The window could not be opened; run with --headless to play without a window.";
-            return null;
+            return false;
         }
         // Escape belongs to the game (menus); only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinSize, MinSize);
-        return new DesktopWindow();
+        return true;
     }
 
     public int Width => Raylib.GetScreenWidth();

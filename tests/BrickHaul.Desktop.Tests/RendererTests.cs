@@ -145,6 +145,7 @@ public sealed class RendererTests : IDisposable
         }
         Assert.True(shades.Count >= 4, $"only {shades.Count} shades across the shadow's edge");
         Assert.DoesNotContain(_t.Lines, l => l.Contains("Shadows are off"));
+        Assert.Single(_t.Lines, l => l.Contains("Anti-aliasing"));
     }
 
     [DisplayFact]
@@ -285,4 +286,15 @@ public sealed class RendererTests : IDisposable
         Near((21, 64, 164), At(new Vec3(2f, 1.5f, 11.5f)), "display material");
         Near((81, 137, 210), At(new Vec3(0f, -1.5f, 12f)), "linear image on a sign");
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", false)]
+    [InlineData("softpipe", false)]
+    [InlineData("Mesa Software Rasterizer", false)]
+    [InlineData("SwiftShader Device (Subzero)", false)]
+    [InlineData(null, false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", true)]
+    public void Multisampling_is_chosen_only_for_a_gpu_that_is_not_software(string? renderer, bool affords) =>
+        Assert.Equal(affords, DesktopWindow.AffordsMultisampling(renderer));
 }

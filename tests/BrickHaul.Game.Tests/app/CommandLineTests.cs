@@ -155,8 +155,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, game.ExitCode);
         using var stats = JsonDocument.Parse(output);
         Assert.Equal(5, stats.RootElement.GetProperty("frames").GetInt32());
-        // On a machine without sound the game's own line is the only one; with sound there is none.
+        // On a machine without sound the game's own line is the only one; with sound there is none. The
+        // window's one line on how it smooths edges is the renderer's own and always there.
         string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.StartsWith("[info] Anti-aliasing", StringComparison.Ordinal));
+        lines = lines.Where(l => !l.StartsWith("[info] Anti-aliasing", StringComparison.Ordinal)).ToArray();
         Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0].StartsWith("[warning] No audio device", StringComparison.Ordinal)), error);
     }
 
