@@ -17,6 +17,25 @@ public sealed class CollectionAreaTests : IDisposable
         EventManager.ClearAllHandlers();
         EventManager.OnCollectionAreaBrickCountChanged += Counted;
         EventManager.OnBrickCollectionCompleted += Completed;
+        EventManager.OnChangeCameraState += CameraAsked;
+    }
+
+    private readonly List<CameraState> _camera = new();
+
+    private void CameraAsked(CameraState state, Node? destination) => _camera.Add(state);
+
+    /// <summary>A body that the test moves in and out of the area's trigger, tagged as given.</summary>
+    private RigidBody Visitor(string tag, Vec3 at)
+    {
+        SceneObject obj = _t.Create("Visitor");
+        obj.Tag = tag;
+        obj.Node.Position = at;
+        obj.AddComponent<BoxCollider>(c => c.Size = new Vec3(2f, 1.5f, 3f));
+        return obj.AddComponent<RigidBody>(r =>
+        {
+            r.UseGravity = false;
+            r.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
+        });
     }
 
     public void Dispose()
@@ -129,5 +148,40 @@ public sealed class CollectionAreaTests : IDisposable
         }
 
         Assert.InRange(highest, 6f, 8.5f);
+    }
+
+    [Fact]
+    public void A_player_standing_in_the_area_asks_for_the_building_view_every_armed_step_and_for_the_follow_view_on_leaving()
+    {
+        Area(5);
+        RigidBody dozer = Visitor(CollectionArea.PlayerTag, new Vec3(0f, 0.8f, 20f));
+        _t.Seconds(0.2f);
+        Assert.Empty(_camera);
+
+        dozer.Node.Position = new Vec3(0f, 0.8f, 0f);
+        _t.Seconds(0.7f);
+        int asked = _camera.Count;
+        // Armed every 0.07 s: about ten requests in 0.7 s, none of them for anything but the building view.
+        Assert.InRange(asked, 8, 11);
+        Assert.All(_camera, s => Assert.Equal(CameraState._build, s));
+        Assert.Empty(_counted);
+
+        dozer.Node.Position = new Vec3(0f, 0.8f, 20f);
+        _t.Seconds(0.2f);
+        Assert.Equal(CameraState._follow, Assert.Single(_camera.Skip(asked)));
+    }
+
+    [Fact]
+    public void Anything_not_tagged_as_the_player_is_ignored_whether_it_stays_or_leaves()
+    {
+        CollectionArea area = Area(5);
+        RigidBody rubble = Visitor("Untagged", new Vec3(0f, 0.8f, 0f));
+
+        _t.Seconds(0.5f);
+        rubble.Node.Position = new Vec3(0f, 0.8f, 20f);
+        _t.Seconds(0.2f);
+
+        Assert.Empty(_camera);
+        Assert.Null(area._dozerBrickAnimator);
     }
 }
