@@ -22,7 +22,7 @@ public sealed record ContentCheck(IReadOnlyList<ContentError> Errors, string Sum
 public sealed class ContentValidator
 {
     /// <summary>Templates the game loads by name besides those of the buildings and props.</summary>
-    public static readonly string[] FixedTemplates = { "CollectionArea", "Brick", "Dozer", "Ground" };
+    public static readonly string[] FixedTemplates = { "CollectionArea", "Brick", "Dozer", "Ground", "Arrow" };
 
     /// <summary>The font every label is drawn with (the desktop's painter loads the same file).</summary>
     public const string UiFontFile = "fonts/Comfortaa-Bold.ttf";
@@ -126,6 +126,14 @@ public sealed class ContentValidator
         foreach (string name in FixedTemplates)
         {
             if (!_partCounts.ContainsKey(name)) Add(new ContentError(TemplateFile(name), $"template '{name}' not found: the game loads it by name"));
+        }
+        // The level loader takes each area's component from the root of its instance.
+        string area = LevelLoader.CollectionAreaTemplate;
+        if (_partCounts.GetValueOrDefault(area) != null && !_content.LoadTemplate(area).Root.Components.Any(c => c.Type == typeof(Collection.CollectionArea)))
+        {
+            string file = TemplateFile(area);
+            var (line, position) = JsonPlaces.Read(file).Find("root.components");
+            Add(new ContentError(file, "the root has no CollectionArea component, so the level loader cannot set up the areas it places", line, position, "root/components"));
         }
         return names.Count;
     }

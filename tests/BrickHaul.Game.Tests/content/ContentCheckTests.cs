@@ -42,6 +42,8 @@ public sealed class ContentCheckTests : IDisposable
         { "a node path that leads nowhere", Use("bad-path"), "templates/Brick.json", "root/components[0].fields._bricksMat[1]", "Stud", 1 },
         { "a missing template of a placed building", Delete("templates/Building_Blue_1.json"), "data/BuildingPool_1.json", "BuildingPools[0].Buildings[0].BuildingType", "Building_Blue_1 has no template", 1 },
         { "a missing template the game loads by name", Delete("templates/CollectionArea.json"), "templates/CollectionArea.json", null, "template 'CollectionArea' not found", 1 },
+        { "a missing guidance arrow", Delete("templates/Arrow.json"), "templates/Arrow.json", null, "template 'Arrow' not found", 1 },
+        { "a collection area without its component", EditTemplate("CollectionArea", root => root["components"]!.AsArray().RemoveAt(1)), "templates/CollectionArea.json", "root/components", "no CollectionArea component", 1 },
         // The files read, but together they break a rule of the game.
         { "fewer than fifty levels", EditLevels(l => l.RemoveAt(49)), "data/LevelsData.json", "Levels", "holds 49 levels", 1 },
         { "a level without counts", EditLevels(l => l[49]!["PartsCounts"] = new JsonArray()), "data/LevelsData.json", "Levels[49].PartsCounts", "level 50 has no brick counts", 1 },
@@ -51,6 +53,8 @@ public sealed class ContentCheckTests : IDisposable
         { "a pool without arrangements", Use("no-arrangements"), "data/BuildingPool_2.json", "BuildingPools", "pool 2 has no arrangements", 1 },
         { "more slots than counts", Use("too-many-slots"), "data/BuildingPool_1.json", "BuildingPools[0]", "2 colour slots", 1 },
         { "a slot that can never close", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "asks for 12 bricks, 19 with the bonus of 2 and debris 5, which gives the milestones 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 10,", 1 },
+        // Level 2 plays the second arrangement of pool 1: its own building is checked, not the first arrangement's.
+        { "a slot of a later arrangement that can never close", EditLevels(l => l[1]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[1].PartsCounts[0]", "level 2: slot 0 (Pink of Building_Pink_1", 1 },
         { "a colour without a collector", Use("no-red-collector"), "data/BuildingPool_4.json", "BuildingPools[1]", "no collector record has BrickType Red", 6 },
         { "a second building of the same model", Use("same-model-twice"), "data/BuildingPool_2.json", "BuildingPools[0].Buildings[1]", "its own slots never yield a brick", 6 },
         { "an empty booster table", Use("empty-table"), "data/CashBooster.json", "Data", "the table is empty", 1 },
@@ -165,6 +169,14 @@ public sealed class ContentCheckTests : IDisposable
     };
 
     /// <summary>Changes one thing in the shipped level list, keeping the rest as it is.</summary>
+    private static Action<string> EditTemplate(string name, Action<JsonNode> edit) => dir =>
+    {
+        string file = Path.Combine(dir, "templates", name + ".json");
+        JsonNode root = JsonNode.Parse(File.ReadAllText(file))!;
+        edit(root["root"]!);
+        File.WriteAllText(file, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    };
+
     private static Action<string> EditLevels(Action<JsonArray> edit) => dir =>
     {
         string file = Path.Combine(dir, "data", "LevelsData.json");
