@@ -52,6 +52,9 @@ public sealed class LevelCompleteView : Component
     /// <summary>Whether the continue tap is taken now: from the caption's arrival until the first tap.</summary>
     public bool IsArmed => _continueBtn.OnClick.ListenerCount > 0;
 
+    /// <summary>The copies made by the tap so far, landed or in flight.</summary>
+    public IReadOnlyList<SceneObject> FlyingIconsMade => _flyingIcons;
+
     protected override void OnDisabled() => _continueBtn.OnClick.RemoveAllListeners();
 
     protected override void OnFrame()
@@ -199,9 +202,6 @@ public sealed class LevelCompleteView : Component
         _flyingIcons.Add(copy);
         return copy;
     }
-
-    /// <summary>The copies made by the tap so far, landed or in flight.</summary>
-    public IReadOnlyList<SceneObject> FlyingIconsMade => _flyingIcons;
 
     private static void Play(SoundType sound) => SoundsController.Instance?.PlaySoundEffect(sound);
 }

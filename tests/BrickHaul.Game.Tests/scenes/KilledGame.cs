@@ -1,6 +1,3 @@
-using System.Globalization;
-using BrickHaul.Game.Core;
-using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -8,9 +5,9 @@ using BrickHaul.Platform;
 namespace BrickHaul.Game.Tests.Scenes;
 
 /// <summary>
-/// The test assembly run as a program: the real level scene in a data folder, won by a script that fills
-/// every collection area, then left running on the reward screen (optionally after the tap has paid)
-/// until the test kills the process.
+/// The test assembly run as a program: the real level scene in a data folder, played to the end by the
+/// level script, then left running on the reward screen (optionally after the tap has paid) until the
+/// test kills the process.
 /// </summary>
 internal static class KilledGame
 {
@@ -27,19 +24,29 @@ internal static class KilledGame
         GameScenes.Register(engine);
         engine.Scenes.LoadNow(GameScenes.Level);
         var host = new HeadlessHost(engine);
-        host.RunSeconds(0.5f);
+        host.RunFrames(2);
         Scene scene = engine.Scenes.ActiveScene;
-        scene.FindComponent<MainMenuView>()!.OnPress();
-        var handler = scene.FindComponent<LevelCompletionHandler>()!;
-        for (int i = 0; i < Math.Max(1, handler.totalCollectors); i++) EventManager.DoFireOnBrickCollectionCompleted();
-        host.RunSeconds(1.5f + 5.2f);
         LevelCompleteView view = scene.FindComponent<LevelCompleteView>()!;
+        var player = new LevelPlayer(engine);
+        while (!view.SceneObject.ActiveSelf)
+        {
+            if (engine.Clock.Time > 300)
+            {
+                Console.Error.WriteLine("the level was not won within 300 s: " + player.Doing);
+                return 1;
+            }
+            player.Step();
+            host.RunFrame();
+        }
+        engine.Input.ScriptedJoystick = Vec2.Zero;
+        host.RunSeconds(5.2f);
         if (args[0] == "tap")
         {
             view._continueBtn.OnClick.Invoke();
             host.RunSeconds(1.5f);
         }
-        Console.Out.WriteLine(Ready + " " + view._rewardAmount.ToString(CultureInfo.InvariantCulture));
+        // The total and the piggy amount the screen shows, for the test to check against the content.
+        Console.Out.WriteLine(FormattableString.Invariant($"{Ready} {view._rewardAmount} {view._piggyTxt.Text[2..]}"));
         Console.Out.Flush();
         // As the game does while the player looks at the screen: frames go on until the process is killed.
         while (true)

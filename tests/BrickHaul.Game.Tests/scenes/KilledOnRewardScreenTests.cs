@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Levels;
@@ -7,8 +8,8 @@ using BrickHaul.Platform;
 namespace BrickHaul.Game.Tests.Scenes;
 
 /// <summary>
-/// The game killed with SIGKILL on the reward screen, then started again as a player would: what was won
-/// is paid exactly once.
+/// The game killed with SIGKILL on the reward screen of level 1, won by the level script, then started
+/// again as a player would: what was won is paid exactly once.
 /// </summary>
 public sealed class KilledOnRewardScreenTests : IDisposable
 {
@@ -22,10 +23,9 @@ public sealed class KilledOnRewardScreenTests : IDisposable
     public void A_game_killed_on_the_reward_screen_is_paid_once_over_two_restarts(string before)
     {
         File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), """{ "CurrentLevel": 1, "Cash": 10 }""");
-        int expected = LevelOneTotal();
-
-        int shown = RunAndKill(before);
-        Assert.Equal(expected, shown);
+        (int expected, int piggy) = RunAndKill(before);
+        Assert.True(piggy > 0, "the delivered bricks brought no piggy cash");
+        Assert.Equal(LevelOneTotal() + piggy, expected);
         Dictionary<string, int> killed = Prefs();
         Assert.Equal(2, killed["CurrentLevel"]);
         if (before == "wait")
@@ -51,7 +51,7 @@ public sealed class KilledOnRewardScreenTests : IDisposable
         }
     }
 
-    /// <summary>Level 1's reward with the cash booster's first multiplier, as the shipped content has them; no piggy cash.</summary>
+    /// <summary>Level 1's reward with the cash booster's first multiplier, as the shipped content has them.</summary>
     private static int LevelOneTotal()
     {
         using var engine = new Engine();
@@ -60,7 +60,8 @@ public sealed class KilledOnRewardScreenTests : IDisposable
         return reward + (int)MathF.Round(multiplier * reward, MidpointRounding.ToEven);
     }
 
-    private int RunAndKill(string mode)
+    /// <summary>The total and the piggy amount the killed game showed on its reward screen.</summary>
+    private (int Total, int Piggy) RunAndKill(string mode)
     {
         using Process p = Start(Path.Combine(AppContext.BaseDirectory, "BrickHaul.Game.Tests.dll"), mode, _dir);
         Task<string> err = p.StandardError.ReadToEndAsync();
@@ -69,13 +70,14 @@ public sealed class KilledOnRewardScreenTests : IDisposable
         {
             if (!p.HasExited) p.Kill();
             Assert.Fail($"the game did not reach the reward screen: {(line.IsCompleted ? line.Result : "(no line)")}\n{(p.HasExited ? err.Result : "")}");
-            return 0;
+            return default;
         }
         // Process.Kill sends SIGKILL: no handler, no flush, no exit hook runs.
         p.Kill();
         Assert.True(p.WaitForExit(10_000), "the killed game did not go away");
         Assert.Equal(137, p.ExitCode);
-        return int.Parse(ready[(KilledGame.Ready.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        string[] shown = ready[(KilledGame.Ready.Length + 1)..].Split(' ');
+        return (int.Parse(shown[0], CultureInfo.InvariantCulture), int.Parse(shown[1], CultureInfo.InvariantCulture));
     }
 
     private static (int Exit, string Err) RunGame(params string[] args)
