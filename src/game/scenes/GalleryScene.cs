@@ -20,10 +20,23 @@ public static class GalleryScene
         .Concat(Family("Building_Yellow_")).Concat(Family("Building_White_")).Concat(Family("Prop_"))
         .Concat(new[] { "Dozer", "Brick", "CollectionArea" }).ToArray();
 
-    // Four to a row suits the portrait window; the widest building is about 7.5 wide with its portico.
-    public const int Columns = 4;
+    // Five to a row keeps the rows few, so the portrait view can come close; the widest building is about 7.5 wide.
+    public const int Columns = 5;
     private const float ColumnSpacing = 8.5f;
-    private const float RowSpacing = 9f;
+
+    // Looking down this steeply, a row hides little of the ground behind it.
+    public const float Pitch = 55f;
+    private const float FieldOfView = 36f;
+
+    // Sight lines through the top of the view are flatter than the camera's pitch; rows are spaced for those.
+    private const float SightAngle = Pitch - FieldOfView * 0.5f;
+
+    // A name sits this far in front of its model's foot, on a clear band of ground of this depth.
+    public const float LabelInset = 2f;
+    private const float LabelBand = 2.2f;
+
+    // How far above the models in front the sight line to a name must pass, so the whole name clears them.
+    private const float LabelClearance = 2f;
 
     public static void Build(Engine engine)
     {
@@ -31,19 +44,87 @@ public static class GalleryScene
         // The whole gallery is in view at once: no haze over the back rows, shadows all the way.
         env.FogStart = 400f;
         env.FogEnd = 800f;
-        env.ShadowDistance = 120f;
+        env.ShadowDistance = 160f;
 
         var cameraObj = SceneObject.Create(engine, "Main Camera");
-        Camera camera = cameraObj.AddComponent<Camera>(c => c.FieldOfView = 40f);
+        Camera camera = cameraObj.AddComponent<Camera>(c => c.FieldOfView = FieldOfView);
 
         var canvasObj = SceneObject.Create(engine, "Labels");
         canvasObj.AddComponent<Canvas>();
 
+        var items = new List<SceneObject>();
+        var bounds = new List<(Vec3 Min, Vec3 Max)>();
+        foreach (string name in Items)
+        {
+            SceneObject obj = engine.Content.Instantiate(name, null);
+            items.Add(obj);
+            bounds.Add(RenderedBounds(obj.Node));
+        }
+
+        // Each row stands far enough behind the one in front that the tallest model there still leaves this
+        // row's names on open ground as the camera sees them. The camera's place depends on the rows, so the
+        // rows are laid out again from where it ends up until they settle.
         int rows = (Items.Length + Columns - 1) / Columns;
         float width = (Columns - 1) * ColumnSpacing;
+        var rowZ = new float[rows];
+        var plots = new (float Front, float Back)[items.Count];
+        Vec3 all0 = default, all1 = default;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            for (int r = 1; r < rows; r++)
+            {
+                float back = 0f, height = 0f, front = 0f;
+                for (int c = 0; c < Columns; c++)
+                {
+                    int prev = (r - 1) * Columns + c, here = r * Columns + c;
+                    if (prev < items.Count)
+                    {
+                        back = MathF.Max(back, bounds[prev].Max.Z);
+                        height = MathF.Max(height, bounds[prev].Max.Y);
+                    }
+                    if (here < items.Count) front = MathF.Max(front, -bounds[here].Min.Z);
+                }
+                float edge = rowZ[r - 1] + back;
+                float label = pass == 0
+                    ? edge + (height + LabelClearance) / MathF.Tan(SightAngle * MathUtil.Deg2Rad)
+                    : ClearBehind(camera.Node.Position, edge, height + LabelClearance);
+                rowZ[r] = MathF.Max(label + LabelInset + front, edge + LabelBand + front);
+            }
+            all0 = new Vec3(float.MaxValue, 0f, float.MaxValue);
+            all1 = new Vec3(float.MinValue, 0f, float.MinValue);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var at = new Vec3(-width / 2 + i % Columns * ColumnSpacing, 0f, rowZ[i / Columns]);
+                items[i].Node.Position = at;
+                (Vec3 min, Vec3 max) = bounds[i];
+                plots[i] = (at.Z + min.Z - LabelInset - 0.9f, at.Z + max.Z + 0.6f);
+                all0 = Vec3.Min(all0, new Vec3(at.X - ColumnSpacing / 2, 0f, plots[i].Front));
+                all1 = Vec3.Max(all1, new Vec3(at.X + ColumnSpacing / 2, max.Y, plots[i].Back));
+            }
+            GalleryFraming.Frame(camera, all0, all1);
+        }
+
+        for (int i = 0; i < items.Count; i++)
+        {
+            string name = Items[i];
+            Vec3 at = items[i].Node.Position;
+            // Each template on a plot of its own, reaching from its name to its back, so sizes compare at a glance.
+            (float plotFront, float plotBack) = plots[i];
+            var plot = SceneObject.Create(engine, name + " plot");
+            plot.Node.Position = new Vec3(at.X, 0.005f, (plotFront + plotBack) / 2);
+            plot.Node.LocalScale = new Vec3(ColumnSpacing - 0.8f, 1f, plotBack - plotFront);
+            plot.AddComponent<MeshRenderer>(r =>
+            {
+                r.Shape = PrimitiveShape.Plane;
+                r.Color = new Rgba(0.91f, 0.87f, 0.80f);
+                r.CastShadows = false;
+            });
+            AddLabel(engine, canvasObj.Node, items[i].Node, name, camera, new Vec3(0f, 0f, bounds[i].Min.Z - LabelInset));
+        }
+
         var ground = SceneObject.Create(engine, "Ground");
-        ground.Node.Position = new Vec3(0f, 0f, (rows - 1) * RowSpacing / 2);
-        ground.Node.LocalScale = new Vec3(width + 3 * ColumnSpacing, 1f, rows * RowSpacing + 2 * RowSpacing);
+        ground.Node.Position = new Vec3(0f, 0f, (all0.Z + all1.Z) / 2);
+        ground.Node.LocalScale = new Vec3(all1.X - all0.X + 2 * ColumnSpacing, 1f, all1.Z - all0.Z + 4 * ColumnSpacing);
         ground.AddComponent<MeshRenderer>(r =>
         {
             r.Shape = PrimitiveShape.Plane;
@@ -51,43 +132,59 @@ public static class GalleryScene
             r.CastShadows = false;
         });
 
-        var items = new List<Node>();
-        for (int i = 0; i < Items.Length; i++)
-        {
-            string name = Items[i];
-            var at = new Vec3(-width / 2 + i % Columns * ColumnSpacing, 0f, i / Columns * RowSpacing);
-            // Each template on a plot of its own, so sizes compare at a glance.
-            var plot = SceneObject.Create(engine, name + " plot");
-            plot.Node.Position = at + new Vec3(0f, 0.005f, 0f);
-            plot.Node.LocalScale = new Vec3(ColumnSpacing - 0.8f, 1f, RowSpacing - 0.8f);
-            plot.AddComponent<MeshRenderer>(r =>
-            {
-                r.Shape = PrimitiveShape.Plane;
-                r.Color = new Rgba(0.91f, 0.87f, 0.80f);
-                r.CastShadows = false;
-            });
-            SceneObject obj = engine.Content.Instantiate(name, at, Quat.Identity);
-            items.Add(obj.Node);
-            AddLabel(engine, canvasObj.Node, obj.Node, name, camera);
-        }
         cameraObj.AddComponent<GalleryFraming>(f =>
         {
             f.Camera = camera;
-            f.Items = items;
+            f.Min = all0;
+            f.Max = all1;
         });
+    }
+
+    /// <summary>The world box around every mesh drawn under <paramref name="root"/>, inactive ones included.</summary>
+    public static (Vec3 Min, Vec3 Max) RenderedBounds(Node root)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+        Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
+        foreach (MeshRenderer r in renderers)
+        {
+            PrimitiveMesh mesh = r.Mesh;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vec3(
+                    (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                    (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                    (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                Vec3 w = r.Node.TransformPoint(corner);
+                min = Vec3.Min(min, w);
+                max = Vec3.Max(max, w);
+            }
+        }
+        return renderers.Count == 0 ? (root.Position, root.Position) : (min, max);
+    }
+
+    /// <summary>
+    /// The nearest spot on the ground behind an edge at <paramref name="edgeZ"/> that the camera sees over a
+    /// wall of <paramref name="height"/> standing on that edge.
+    /// </summary>
+    private static float ClearBehind(Vec3 camera, float edgeZ, float height)
+    {
+        if (camera.Y <= height + 0.1f) return edgeZ + 100f;
+        // The sight line from the camera down to the spot passes the edge at the wall's height.
+        return (camera.Y * edgeZ - height * camera.Z) / (camera.Y - height);
     }
 
     private static string[] Family(string prefix) =>
         Enum.GetNames<BuildingType>().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
-    private static void AddLabel(Engine engine, Node canvas, Node target, string text, Camera camera)
+    private static void AddLabel(Engine engine, Node canvas, Node target, string text, Camera camera, Vec3 offset)
     {
         var obj = SceneObject.Create(engine, text + " label", canvas);
-        obj.AddComponent<RectTransform>(rt => rt.Place(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(300f, 40f)));
+        obj.AddComponent<RectTransform>(rt => rt.Place(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220f, 34f)));
         obj.AddComponent<Label>(l =>
         {
             l.Text = text.Replace("Building_", "");
-            l.FontSize = 24f;
+            l.FontSize = 22f;
             l.OutlineWidth = 3f;
             l.ShrinkToFit = true;
         });
@@ -95,73 +192,75 @@ public static class GalleryScene
         {
             g.Target = target;
             g.Camera = camera;
+            g.Offset = offset;
         });
     }
 }
 
-/// <summary>Keeps a name just in front of its template on screen.</summary>
+/// <summary>Keeps a name on the ground just in front of its template, on screen.</summary>
 public sealed class GalleryLabel : Component
 {
     public Node? Target;
     public Camera? Camera;
 
+    /// <summary>From the template's origin to the spot the name marks, in world units.</summary>
+    public Vec3 Offset;
+
+    public Vec3 Anchor => (Target?.Position ?? Vec3.Zero) + Offset;
+
     protected override void OnFrame()
     {
         if (Target == null || Camera == null) return;
-        // Below the front edge of the footprint, so the label never covers the model.
-        Vec3 v = Camera.WorldToViewport(Target.Position + new Vec3(0f, 0f, -3.9f));
+        Vec3 v = Camera.WorldToViewport(Anchor);
         RectTransform rt = SceneObject.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vec2(v.X, v.Y);
         rt.AnchoredPosition = Vec2.Zero;
     }
 }
 
-/// <summary>Places the camera high in front of the rows, as close as it can while every template stays in view.</summary>
+/// <summary>Places the camera high in front of the rows, as close as it can while the whole gallery stays in view.</summary>
 public sealed class GalleryFraming : Component
 {
     public Camera? Camera;
-    public List<Node> Items = new();
 
-    // Looking down at this angle keeps the back rows from hiding behind the front ones.
-    private const float Pitch = 40f;
+    /// <summary>The box the view must hold: every plot, and the tops of the tallest models.</summary>
+    public Vec3 Min, Max;
 
     protected override void OnFrame()
     {
-        if (Camera == null || Items.Count == 0) return;
-        Vec3 min = Items[0].Position, max = min;
-        foreach (Node n in Items)
+        if (Camera != null) Frame(Camera, Min, Max);
+    }
+
+    public static void Frame(Camera camera, Vec3 min, Vec3 max)
+    {
+        Vec3 centre = (min + max) * 0.5f;
+        Quat rotation = Quat.Euler(GalleryScene.Pitch, 0f, 0f);
+        camera.Node.Rotation = rotation;
+        // Step back until the box is inside the view, sliding the view up or down each time so the gallery
+        // sits in its middle.
+        float tan = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        for (float distance = 20f; distance < 600f; distance += 1f)
         {
-            min = Vec3.Min(min, n.Position);
-            max = Vec3.Max(max, n.Position);
-        }
-        Vec3 centre = (min + max) * 0.5f + new Vec3(0f, 2f, 0f);
-        Quat rotation = Quat.Euler(Pitch, 0f, 0f);
-        Camera.Node.Rotation = rotation;
-        // Step back until the plots of the outer templates (and the tops of the tallest) are inside the
-        // view, sliding the view up or down each time so the gallery sits in its middle.
-        float tan = MathF.Tan(Camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        for (float distance = 20f; distance < 400f; distance += 1f)
-        {
-            Camera.Node.Position = centre - rotation * Vec3.Forward * distance;
+            camera.Node.Position = centre - rotation * Vec3.Forward * distance;
             for (int pass = 0; pass < 3; pass++)
             {
-                Extent(min, max, out float lowY, out float highY, out _);
-                Camera.Node.Position += rotation * Vec3.Up * ((lowY + highY - 1f) * tan * distance);
+                Extent(camera, min, max, out float lowY, out float highY, out _);
+                camera.Node.Position += rotation * Vec3.Up * ((lowY + highY - 1f) * tan * distance);
             }
-            Extent(min, max, out float low, out float high, out bool inside);
+            Extent(camera, min, max, out float low, out float high, out bool inside);
             if (inside && low > 0.02f && high < 0.98f) break;
         }
     }
 
-    private void Extent(Vec3 min, Vec3 max, out float lowY, out float highY, out bool inside)
+    private static void Extent(Camera camera, Vec3 min, Vec3 max, out float lowY, out float highY, out bool inside)
     {
         lowY = float.MaxValue;
         highY = float.MinValue;
         inside = true;
         for (int i = 0; i < 8; i++)
         {
-            var corner = new Vec3((i & 1) == 0 ? min.X - 4.3f : max.X + 4.3f, (i & 2) == 0 ? 0f : 11f, (i & 4) == 0 ? min.Z - 4.5f : max.Z + 4.5f);
-            Vec3 v = Camera!.WorldToViewport(corner);
+            var corner = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            Vec3 v = camera.WorldToViewport(corner);
             if (v.Z <= 0f || v.X < 0.02f || v.X > 0.98f) inside = false;
             lowY = MathF.Min(lowY, v.Y);
             highY = MathF.Max(highY, v.Y);
