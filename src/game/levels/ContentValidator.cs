@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BrickHaul.Game.Audio;
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
+using BrickHaul.Game.Dozer;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Levels;
@@ -32,6 +34,7 @@ public sealed class ContentValidator
 
     /// <summary>The template whose node carrying the ground component is the play field.</summary>
     private const string GroundTemplate = "Ground";
+    private const string BrickTemplate = "Brick";
 
     private readonly ContentStore _content;
     private readonly List<ContentError> _errors = new();
@@ -66,6 +69,7 @@ public sealed class ContentValidator
         int templates = CheckTemplates();
         _field = FindPlayField();
         CheckTemplatePoses();
+        CheckBrickTemplates();
         int sounds = CheckSounds();
         CheckFont();
         PlayerData? player = Load<PlayerData>(PlayerData.AssetName);
@@ -304,6 +308,81 @@ public sealed class ContentValidator
         if (!_places.TryGetValue(file, out JsonPlaces? places)) _places[file] = places = JsonPlaces.Read(file);
         var (line, position) = places.Find(jsonPath);
         Add(new ContentError(file, rule, line, position, place));
+    }
+
+    // --- Bricks -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The brick colours at least one renderer (its root's BrickObject lists them), and every brick stack's
+    /// grid truncates to at least one cell per row and one row per layer, as the cell rule divides by both.
+    /// </summary>
+    private void CheckBrickTemplates()
+    {
+        foreach (var (name, parts) in _partCounts)
+        {
+            if (parts == null) continue;
+            Template template = _content.LoadTemplate(name);
+            if (name == BrickTemplate && !template.Root.Components.Any(c => c.Type == typeof(BrickObject)))
+            {
+                TemplateError(template.FilePath, "root/components", "root.components", "the brick's root carries no BrickObject, so a brick on the dozer could not take its colour; add { \"type\": \"BrickObject\" } listing its renderers in _bricksMat");
+            }
+            JsonNode? json = null;
+            CheckBrickNode(template, template.Root, "root", "root", ref json);
+        }
+    }
+
+    private void CheckBrickNode(Template template, TemplateNode node, string place, string jsonPath, ref JsonNode? json)
+    {
+        for (int i = 0; i < node.Components.Count; i++)
+        {
+            Type type = node.Components[i].Type;
+            if (type != typeof(BrickObject) && type != typeof(DozerBrickAnimator)) continue;
+            json ??= JsonNode.Parse(File.ReadAllBytes(template.FilePath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            JsonNode? fields = (json == null ? null : Walk(json, jsonPath))?["components"]?[i]?["fields"];
+            string at = $"{place}/components[{i}].fields", path = $"{jsonPath}.components[{i}].fields";
+            if (type == typeof(BrickObject)) CheckBrickRenderers(template.FilePath, fields?["_bricksMat"] as JsonArray, at, path);
+            else CheckStackGrid(template.FilePath, fields?["_gridSize"] as JsonArray, at, path);
+        }
+        for (int c = 0; c < node.Children.Count; c++)
+        {
+            TemplateNode child = node.Children[c];
+            CheckBrickNode(template, child, $"{place}/{child.Name}", $"{jsonPath}.children[{c}]", ref json);
+        }
+    }
+
+    private void CheckBrickRenderers(string file, JsonArray? renderers, string place, string path)
+    {
+        if (renderers == null || renderers.Count == 0)
+        {
+            TemplateError(file, place + "._bricksMat", path + "._bricksMat", "the brick lists no renderer in _bricksMat, so it could not take its colour; name at least one node with a MeshRenderer, such as \"Body\"");
+            return;
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] == null) TemplateError(file, $"{place}._bricksMat[{i}]", $"{path}._bricksMat[{i}]", "entry is null; every entry of _bricksMat names a node with a MeshRenderer");
+        }
+    }
+
+    private void CheckStackGrid(string file, JsonArray? grid, string place, string path)
+    {
+        float x = grid is { Count: 2 } && grid[0] is JsonValue a && a.TryGetValue(out float ax) ? ax : 0f;
+        float y = grid is { Count: 2 } && grid[1] is JsonValue b && b.TryGetValue(out float by) ? by : 0f;
+        // NaN compares false: it fails too.
+        if (x >= 1f && y >= 1f && x < int.MaxValue && y < int.MaxValue) return;
+        string given = grid == null ? "is not set" : $"is {grid.ToJsonString()}";
+        TemplateError(file, place + "._gridSize", path + "._gridSize", $"the stack's _gridSize {given}; it is truncated to whole cells per row and rows per layer, and each must come to at least 1, such as [3, 3]");
+    }
+
+    /// <summary>The JSON node at a path of the form "root.children[2].children[0]".</summary>
+    private static JsonNode? Walk(JsonNode root, string path)
+    {
+        JsonNode? node = root;
+        foreach (string step in path.Split('.'))
+        {
+            int bracket = step.IndexOf('[');
+            node = bracket < 0 ? node?[step] : node?[step[..bracket]]?[int.Parse(step[(bracket + 1)..^1], System.Globalization.CultureInfo.InvariantCulture)];
+        }
+        return node;
     }
 
     // --- Sounds and the font ------------------------------------------------------------------------
