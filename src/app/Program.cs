@@ -75,6 +75,7 @@ public static class Program
             // Stored like any level the player reached, so the level scene builds it as it would at home.
             if (cl.Level is int level) engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = level;
             LevelFigures figures = LevelFigures.Attach(engine);
+            BrickFigures bricks = BrickFigures.Attach(engine);
             if (cl.Autopilot) engine.Scenes.Loaded += scene => AttachAutopilot(engine, scene);
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PurchaseDrillVariable)))
             {
@@ -95,6 +96,7 @@ public static class Program
             if (cl.Stats)
             {
                 figures.AddTo(host.Stats.Extra);
+                bricks.AddTo(host.Stats.Extra);
                 output.WriteLine(host.Stats.ToJson(engine));
             }
             return 0;

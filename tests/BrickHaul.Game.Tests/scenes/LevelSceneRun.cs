@@ -7,7 +7,8 @@ namespace BrickHaul.Game.Tests.Scenes;
 /// <summary>The real level scene, headless, with its own data folder and a scripted joystick.</summary>
 internal sealed class LevelSceneRun : IDisposable
 {
-    public LevelSceneRun(int level = 1, int cash = 10)
+    /// <param name="beforeLoad">Runs once the engine is set up, before the level scene loads (to watch its loading).</param>
+    public LevelSceneRun(int level = 1, int cash = 10, Action<Engine>? beforeLoad = null)
     {
         Dir = Directory.CreateTempSubdirectory("bh-level-").FullName;
         EventManager.ClearAllHandlers();
@@ -16,6 +17,7 @@ internal sealed class LevelSceneRun : IDisposable
         Engine.Prefs.SetInt("Cash", cash);
         Engine.Analytics = new FileAnalytics(Dir, Engine.Log);
         GameScenes.Register(Engine);
+        beforeLoad?.Invoke(Engine);
         Engine.Scenes.LoadNow(GameScenes.Level);
         Host = new HeadlessHost(Engine, 1f / 60f);
     }
