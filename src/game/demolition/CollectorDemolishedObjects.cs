@@ -142,7 +142,11 @@ public sealed class CollectorDemolishedObjects : Component
         _capacityCount.Text = CountLabel(updatedCount, capacity);
         if (capacity <= updatedCount) ShowFullText();
         else HideFullText();
-        if (type != BrickType.None && brickTypeCount >= EventManager.GetRemainingBrickCountEvent(type)) ShowFullText(type);
+        if (type == BrickType.None) return;
+        // Only an area that still needs bricks can be covered: once it is full (0) or absent (−1), bricks
+        // of its colour would otherwise announce a full dozer and point at a finished area.
+        int remaining = EventManager.GetRemainingBrickCountEvent(type);
+        if (remaining >= 1 && brickTypeCount >= remaining) ShowFullText(type);
     }
 
     public void ShowFullText()

@@ -196,16 +196,22 @@ public sealed class CollectorDemolishedObjectsTests
         Assert.Null(rig.ArrowPointsAt);
     }
 
-    [Fact]
-    public void Without_a_level_loader_every_brick_of_a_colour_counts_as_covering_its_area()
+    [Theory]
+    [InlineData(0)]  // the area of that colour is full
+    [InlineData(-1)] // the level has no area of that colour (or no loader answers)
+    public void A_colour_whose_area_needs_nothing_more_never_counts_as_covering_it(int remaining)
     {
         using var rig = new CollectorRig(10);
+        Remaining(new Dictionary<BrickType, int> { [BrickType.Yellow] = remaining, [BrickType.Blue] = 1 });
 
-        rig.Stacked(BrickType.Yellow, 1);
+        rig.Stacked(BrickType.Yellow, 3);
+        Assert.False(rig.Hud._isShowingFullText);
+        Assert.Null(rig.ArrowPointsAt);
 
-        Assert.Equal(-1, EventManager.GetRemainingBrickCountEvent(BrickType.Yellow));
+        // Another colour that still needs a brick shows the way as before.
+        rig.Stacked(BrickType.Blue, 1);
         Assert.True(rig.Hud._isShowingFullText);
-        Assert.Equal(BrickType.Yellow, rig.ArrowPointsAt);
+        Assert.Equal(BrickType.Blue, rig.ArrowPointsAt);
     }
 
     private static DemolishableObject Prop(CollectorRig rig, string name, Vec3 at, int fragments)

@@ -1,0 +1,110 @@
+using BrickHaul.Game.Collection;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Levels;
+using BrickHaul.Game.Tests.Dozer;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Tests.Collection;
+
+/// <summary>A collection area unloading the real brick stack of a dozer that drives onto it.</summary>
+public sealed class CollectionAreaUnloadTests : IDisposable
+{
+    private static readonly Vec3 Outside = new(0f, 0.8f, 25f);
+
+    private readonly StackRig _rig = new(new Vec2(3f, 3f), new Vec3(0.5f, 0.3f, 0.5f));
+    private readonly List<CameraState> _camera = new();
+    private readonly List<int> _counted = new();
+
+    public CollectionAreaUnloadTests()
+    {
+        // The dozer's body: a solid box tagged as the player, held off the ground by nothing but itself.
+        _rig.Dozer.Tag = CollectionArea.PlayerTag;
+        _rig.Dozer.Node.Position = Outside;
+        _rig.Dozer.AddComponent<BoxCollider>(c => c.Size = new Vec3(2.3f, 1.6f, 3.6f));
+        _rig.Dozer.AddComponent<RigidBody>(r =>
+        {
+            r.UseGravity = false;
+            r.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
+        });
+        EventManager.OnChangeCameraState += (state, _) => _camera.Add(state);
+        EventManager.OnCollectionAreaBrickCountChanged += (count, _) => _counted.Add(count);
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private CollectionArea Area(BrickType colour, int required)
+    {
+        SceneObject obj = _rig.T.Engine.Content.Instantiate(LevelLoader.CollectionAreaTemplate);
+        CollectionArea area = obj.GetComponent<CollectionArea>()!;
+        area.CollectorData = new CollectorData { BrickType = colour, BricksCount = required, Color = Rgba.White };
+        area.Setup();
+        return area;
+    }
+
+    private void DriveIn() => _rig.Dozer.Node.Position = new Vec3(0f, 0.8f, 0f);
+
+    [Fact]
+    public void Bricks_of_the_areas_colour_leave_top_most_first_one_per_0_07_s_and_count_as_they_land()
+    {
+        _rig.Add(BrickType.Blue, BrickType.Pink, BrickType.Blue, BrickType.Pink);
+        CollectionArea area = Area(BrickType.Pink, 5);
+        _rig.T.Frames(2);
+        Node top = _rig.Container.GetChild(3), lower = _rig.Container.GetChild(1);
+
+        DriveIn();
+        _rig.T.Seconds(0.1f);
+        Assert.Same(area._container, top.Parent);
+        Assert.Same(_rig.Container, lower.Parent);
+        _rig.T.Seconds(0.07f);
+        Assert.Same(area._container, lower.Parent);
+        Assert.Equal(new[] { BrickType.Blue, BrickType.Blue }, _rig.Colours());
+        Assert.Empty(_counted);
+
+        _rig.T.Seconds(0.7f);
+        Assert.Equal(new[] { 1, 2 }, _counted);
+        Assert.Equal("2/5", area._counterText.Text);
+        StackRig.Near(area.CellPosition(0), top.Position, "the first brick in");
+        StackRig.Near(area.CellPosition(1), lower.Position, "the second brick in");
+        // The building view was asked for on every armed step while the dozer stood there.
+        Assert.True(_camera.Count >= 8 && _camera.All(s => s == CameraState._build), string.Join(", ", _camera));
+    }
+
+    [Fact]
+    public void A_dozer_without_the_areas_colour_keeps_the_building_view_and_moves_no_brick()
+    {
+        _rig.Add(BrickType.Blue, BrickType.Blue);
+        CollectionArea area = Area(BrickType.Yellow, 3);
+        _rig.T.Frames(2);
+
+        DriveIn();
+        _rig.T.Seconds(1f);
+
+        Assert.Equal(new[] { BrickType.Blue, BrickType.Blue }, _rig.Colours());
+        Assert.Equal(0, area._container.ChildCount);
+        Assert.True(_camera.Count >= 12 && _camera.All(s => s == CameraState._build));
+        Assert.Same(_rig.Stack, area._dozerBrickAnimator);
+
+        _rig.Dozer.Node.Position = Outside;
+        _rig.T.Seconds(0.1f);
+        Assert.Equal(CameraState._follow, _camera[^1]);
+    }
+
+    [Fact]
+    public void A_full_area_still_takes_the_surplus_of_its_colour_and_counts_no_more()
+    {
+        _rig.Add(BrickType.Red, BrickType.Red, BrickType.Red);
+        CollectionArea area = Area(BrickType.Red, 1);
+        int completed = 0;
+        EventManager.OnBrickCollectionCompleted += () => completed++;
+        _rig.T.Frames(2);
+
+        DriveIn();
+        _rig.T.Seconds(1.2f);
+
+        Assert.Empty(_rig.Colours());
+        Assert.Equal(3, area._container.ChildCount);
+        Assert.Equal(new[] { 1 }, _counted);
+        Assert.Equal(1, completed);
+        Assert.Equal("1/1", area._counterText.Text);
+    }
+}
