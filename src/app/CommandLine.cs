@@ -22,6 +22,7 @@ internal sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public bool Stats { get; private set; }
     public bool Autopilot { get; private set; }
+    public bool Check { get; private set; }
     public string? SceneName { get; private set; }
     public int? Level { get; private set; }
     public string? Command { get; private set; }
@@ -54,6 +55,7 @@ internal sealed class CommandLine
         Value("--screenshot", "FILE", "a file name", "save the last frame as a PNG (the last of --frames, or when the window closes);\nneeds a window, so not with --headless", (c, v) => Set(() => c.ScreenshotPath = Path.GetFullPath(v))),
         Switch("--stats", "print frame statistics as JSON at exit", c => c.Stats = true),
         Switch("--autopilot", "let the dozer drive itself into the nearest buildings", c => c.Autopilot = true),
+        Switch("--check", "hold the brick books every frame: a brick lost, made from nothing or counted twice\nprints the frame, the brick and the books, and ends the run with exit code 1", c => c.Check = true),
         Value("--level", "N", "a level number, 1 or more", "store N as the level to play before the level starts (a number past the last level\nplays the last one)", (c, v) => Count(v, 1, n => c.Level = n)),
         Value("--scene", "NAME", "a scene name", "start in another scene (gallery: every building and prop; uitest: every UI control;\npreview: a street with the three cameras)", (c, v) => Set(() => c.SceneName = v)),
         new(["--help", "-h"], null, "", "show this text", (c, _) => Set(() => c.Help = true)),
@@ -100,7 +102,7 @@ internal sealed class CommandLine
     public string? Conflict()
     {
         if (ScreenshotPath != null && Headless) return "--screenshot needs a window: there is no picture with --headless.";
-        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Stats || SceneName != null || Level != null))
+        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Check || Stats || SceneName != null || Level != null))
             return $"{ValidateContent} only checks the content; it takes --content and --data-dir, not the options that play.";
         return null;
     }
@@ -146,7 +148,7 @@ internal sealed class CommandLine
         foreach (Verb v in Commands) Row(text, v.Name, v.Help, column);
         text.Append("\nOptions:\n");
         foreach (Option o in Options) Row(text, o.Argument == null ? o.Name : $"{o.Name} {o.Argument}", o.Help, column);
-        text.Append("\nExit codes: 0 done; 1 broken content, or the screenshot could not be saved; 2 no window could open;\n")
+        text.Append("\nExit codes: 0 done; 1 broken content, the screenshot could not be saved, or the brick books broke;\n2 no window could open; ")
             .Append("3 the graphics card cannot draw the game; 64 a command line that cannot be followed.\n");
         return text.ToString().TrimEnd('\n');
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using BrickHaul.Desktop;
+using BrickHaul.Game.Checks;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Dozer;
@@ -77,6 +78,7 @@ public static class Program
             LevelFigures figures = LevelFigures.Attach(engine);
             BrickFigures bricks = BrickFigures.Attach(engine);
             if (cl.Autopilot) engine.Scenes.Loaded += scene => AttachAutopilot(engine, scene);
+            if (cl.Check) BrickLedger.Attach(engine);
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PurchaseDrillVariable)))
             {
                 engine.Scenes.Loaded += scene => PurchaseDrill.Attach(engine, scene, output);
@@ -100,6 +102,11 @@ public static class Program
                 output.WriteLine(host.Stats.ToJson(engine));
             }
             return 0;
+        }
+        catch (BrickLedgerBreach e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
         }
         catch (ContentException e)
         {

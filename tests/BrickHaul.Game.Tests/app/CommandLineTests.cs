@@ -115,7 +115,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(CommandLine.Usage + "\n", block);
         Assert.Equal(CommandLine.Usage, output.TrimEnd());
         // Every option of the table is explained.
-        foreach (string option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--content", "--screenshot", "--stats", "--autopilot", "--level", "--scene", "--help" })
+        foreach (string option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--content", "--screenshot", "--stats", "--autopilot", "--check", "--level", "--scene", "--help" })
         {
             Assert.Contains("  " + option, CommandLine.Usage);
         }

@@ -16,7 +16,8 @@ public class LevelEndSceneTests
     [InlineData(50, 50)] // the last level is played again
     public void Filling_every_area_pays_the_total_on_the_tap_and_loads_the_next_level(int level, int next)
     {
-        using var run = new LevelSceneRun(level: level, cash: 40);
+        // Completes the areas on the bus without a brick: off the books.
+        using var run = new LevelSceneRun(level: level, cash: 40, holdBooks: false);
         var analytics = new RecordingAnalytics();
         run.Engine.Analytics = analytics;
         run.Host.RunSeconds(0.5f);

@@ -1,3 +1,4 @@
+using BrickHaul.Game.Checks;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
@@ -8,7 +9,8 @@ namespace BrickHaul.Game.Tests.Scenes;
 internal sealed class LevelSceneRun : IDisposable
 {
     /// <param name="beforeLoad">Runs once the engine is set up, before the level scene loads (to watch its loading).</param>
-    public LevelSceneRun(int level = 1, int cash = 10, Action<Engine>? beforeLoad = null)
+    /// <param name="holdBooks">Whether the brick books are held every frame; off only for a test that fills the areas by hand.</param>
+    public LevelSceneRun(int level = 1, int cash = 10, Action<Engine>? beforeLoad = null, bool holdBooks = true)
     {
         Dir = Directory.CreateTempSubdirectory("bh-level-").FullName;
         EventManager.ClearAllHandlers();
@@ -18,6 +20,8 @@ internal sealed class LevelSceneRun : IDisposable
         Engine.Analytics = new FileAnalytics(Dir, Engine.Log);
         GameScenes.Register(Engine);
         beforeLoad?.Invoke(Engine);
+        // The brick books are held every frame of every level a test plays: a breach fails the test.
+        if (holdBooks) BrickLedger.Attach(Engine);
         Engine.Scenes.LoadNow(GameScenes.Level);
         Host = new HeadlessHost(Engine, 1f / 60f);
     }
@@ -26,6 +30,7 @@ internal sealed class LevelSceneRun : IDisposable
     public Engine Engine { get; }
     public HeadlessHost Host { get; }
     public SceneObject Dozer => Engine.Scenes.ActiveScene.Find("Dozer")!;
+    public BrickLedger Ledger => Engine.Scenes.ActiveScene.FindComponent<BrickLedger>()!;
 
     public void Dispose()
     {

@@ -11,7 +11,8 @@ public class HudInPlayTests
     [Fact]
     public void Delivered_bricks_grow_the_bar_fly_a_marker_each_and_add_up_on_the_piggy_in_the_real_level()
     {
-        using var run = new LevelSceneRun(level: 1);
+        // Throws bricks from outside the pool into the areas: off the books.
+        using var run = new LevelSceneRun(level: 1, holdBooks: false);
         run.Host.RunSeconds(0.5f);
         Scene scene = run.Engine.Scenes.ActiveScene;
         HudView hud = scene.FindComponent<HudView>()!;
