@@ -106,8 +106,8 @@ internal static class DozerBuilder
     private static Label BuildCapacityLabel(Node dozer)
     {
         SceneObject sign = SceneObject.Create("CapacitySign", dozer);
-        // High enough to clear a full stack of 44 bricks, low enough to stay in the follow camera's view.
-        sign.Node.LocalPosition = new Vec3(0f, 3.9f, 0f);
+        // Over a full stack of 44 bricks and over the guidance arrow (4 units up), so neither hides it.
+        sign.Node.LocalPosition = new Vec3(0f, 4.8f, 0f);
         // 100 canvas units to a world unit: the sign is 2.2 by 0.9 units.
         sign.Node.LocalScale = new Vec3(0.01f, 0.01f, 0.01f);
         Canvas canvas = sign.AddComponent<Canvas>(c => c.Space = CanvasSpace.World);
