@@ -1,31 +1,41 @@
 using System.Diagnostics;
+using System.Globalization;
 using BrickHaul.Desktop;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Bench;
 
 /// <summary>
-/// The renderer on a crowded scene: 2,000 boxes in 30 materials on a ground plane, lit by the sun with
-/// shadows, drawn in a real window (run it under Xvfb when there is no desktop). The same scene is drawn
-/// batched (one instanced draw per mesh and colour) and with one draw per box, side by side, and the
-/// figures are printed with their ratio. Fails when the batched frame needs more than 40 draw calls, or
-/// allocates.
+/// The renderer on the real level scene: the town of a level with the dozer driving itself into the
+/// buildings, its HUD and its collection areas, drawn in a 540 x 960 window (run it under Xvfb when there
+/// is no desktop). Each level is played from a fixed seed with a fixed frame time, and the frames are drawn
+/// in turn batched (a draw per shape and pass) and with one draw per object, so both draw the same scene
+/// under the same load of the machine. Fails when a
+/// batched frame takes more than 40 draw calls, when the renderer allocates in steady state, or when
+/// batched drawing is not at least 5x faster than one draw per object.
 /// </summary>
 public static class RenderBench
 {
-    private const int Boxes = 2000;
-    private const int Materials = 30;
-    private const int MaxBatchedDrawCalls = 40;
-    private const int WarmupFrames = 30;
-    private const int MeasuredFrames = 150;
+    private const int MaxDrawCalls = 40;
+    private const double MinSpeedUp = 5.0;
     private const int Width = 540;
     private const int Height = 960;
+    private const float FrameTime = 1f / 60f;
+    private const int Seed = 11;
 
-    private sealed record Figures(double MeanMs, double P95Ms, double SubmitMs, int DrawCalls, int ShadowDrawCalls, double BytesPerFrame);
+    private static readonly int[] Levels = [1, 50];
+
+    private sealed record Figures(double MedianMs, double P95Ms, double SubmitMs, double DrawCalls, int MaxDrawCalls, double UiDrawCalls,
+        double Instances, double RendererBytesPerFrame);
 
     public static int Run(string[] args)
     {
-        _ = args;
+        bool quick = args.Contains("--quick");
+        int warmup = quick ? 60 : 240;
+        int measured = quick ? 60 : 300;
         using DesktopWindow? window = DesktopWindow.TryOpen(Width, Height, vsync: false, out string? error);
         if (window == null)
         {
@@ -33,101 +43,137 @@ public static class RenderBench
             Console.Error.WriteLine("The render benchmark needs a window: run it on a desktop or under xvfb-run -a -s \"-screen 0 1920x1200x24\".");
             return 2;
         }
-        Console.WriteLine($"render: {Boxes} boxes in {Materials} materials, shadows on, {Width}x{Height}, {MeasuredFrames} frames after {WarmupFrames}");
-        Figures batched = Measure(window, DrawMode.Batched);
-        Figures single = Measure(window, DrawMode.PerObject);
-
-        Console.WriteLine($"  {"",-16} {"batched",12} {"one per box",12} {"ratio",8}");
-        Row("frame ms (mean)", batched.MeanMs, single.MeanMs, "0.00");
-        Row("frame ms (p95)", batched.P95Ms, single.P95Ms, "0.00");
-        Row("submit ms (CPU)", batched.SubmitMs, single.SubmitMs, "0.00");
-        Row("draw calls", batched.DrawCalls, single.DrawCalls, "0");
-        Row("  of which shadow", batched.ShadowDrawCalls, single.ShadowDrawCalls, "0");
-        Row("bytes per frame", batched.BytesPerFrame, single.BytesPerFrame, "0");
+        Console.WriteLine($"render: the level scene with the dozer on autopilot, {Width}x{Height}, shadows on, {window.AntiAliasingNote}");
+        Console.WriteLine($"  each level played from seed {Seed} at a fixed {1f / FrameTime:0} frames a second: {warmup} frames to warm up, then {measured} drawn each way in turn");
 
         bool ok = true;
-        if (batched.DrawCalls > MaxBatchedDrawCalls)
+        foreach (int level in Levels)
         {
-            Console.WriteLine($"FAIL: the batched frame takes {batched.DrawCalls} draw calls, more than {MaxBatchedDrawCalls}.");
-            ok = false;
-        }
-        if (batched.BytesPerFrame > 0)
-        {
-            Console.WriteLine("FAIL: the batched frame allocates.");
-            ok = false;
+            (Figures batched, Figures single) = Measure(window, level, warmup, measured);
+            double speedUp = single.SubmitMs / Math.Max(batched.SubmitMs, 1e-6);
+
+            Console.WriteLine($"level {level}:");
+            Console.WriteLine($"  {"",-26} {"batched",12} {"one per object",15} {"ratio",8}");
+            Row("frame ms (median)", batched.MedianMs, single.MedianMs, "0.00");
+            Row("frame ms (p95)", batched.P95Ms, single.P95Ms, "0.00");
+            Row("draw submit ms (CPU, mean)", batched.SubmitMs, single.SubmitMs, "0.000");
+            Row("draw calls (mean)", batched.DrawCalls, single.DrawCalls, "0.0");
+            Row("draw calls (most)", batched.MaxDrawCalls, single.MaxDrawCalls, "0");
+            Row("  of which UI (mean)", batched.UiDrawCalls, single.UiDrawCalls, "0.0");
+            Row("instances (mean)", batched.Instances, single.Instances, "0");
+            Row("renderer bytes/frame", batched.RendererBytesPerFrame, single.RendererBytesPerFrame, "0");
+
+            if (batched.MaxDrawCalls > MaxDrawCalls)
+            {
+                Console.WriteLine($"FAIL: level {level}: a batched frame took {batched.MaxDrawCalls} draw calls, more than {MaxDrawCalls}.");
+                ok = false;
+            }
+            if (batched.RendererBytesPerFrame > 0)
+            {
+                Console.WriteLine($"FAIL: level {level}: the batched renderer allocates {batched.RendererBytesPerFrame:0.#} bytes a frame in steady state.");
+                ok = false;
+            }
+            if (speedUp < MinSpeedUp)
+            {
+                Console.WriteLine($"FAIL: level {level}: batched drawing is only {speedUp:0.0}x faster than one draw per object, not {MinSpeedUp:0}x.");
+                ok = false;
+            }
         }
         return ok ? 0 : 1;
     }
 
     private static void Row(string label, double batched, double single, string format)
     {
-        string ratio = batched > 0 ? (single / batched).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x" : "-";
-        Console.WriteLine(FormattableString.Invariant($"  {label,-16} {batched.ToString(format, System.Globalization.CultureInfo.InvariantCulture),12} {single.ToString(format, System.Globalization.CultureInfo.InvariantCulture),12} {ratio,8}"));
+        string ratio = batched > 0 ? (single / batched).ToString("0.0", CultureInfo.InvariantCulture) + "x" : "-";
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {label,-26} {batched.ToString(format, CultureInfo.InvariantCulture),12} {single.ToString(format, CultureInfo.InvariantCulture),15} {ratio,8}"));
     }
 
-    private static Figures Measure(DesktopWindow window, DrawMode mode)
+    /// <summary>
+    /// Plays the level once with both renderers on the same window, taking turns frame by frame, so both
+    /// draw the same scene under the same load of the machine.
+    /// </summary>
+    private static (Figures Batched, Figures Single) Measure(DesktopWindow window, int level, int warmup, int measured)
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1 });
-        engine.Scenes.Register(0, "Bench", BuildScene);
-        engine.Scenes.LoadNow(0);
-        engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
-
-        using SceneRenderer renderer = SceneRenderer.Create(engine.Log, SceneRenderer.ShadowMapSizeFor(Width, Height), mode, out string? failure)
-            ?? throw new InvalidOperationException(failure);
-        if (!renderer.Stats.ShadowsOn) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
-        engine.Render = () => renderer.DrawFrame(engine, window.Width, window.Height, null, null);
-
-        for (int i = 0; i < WarmupFrames; i++) engine.RunFrame(1f / 60f);
-        var ms = new double[MeasuredFrames];
-        double submit = 0;
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredFrames; i++)
+        string dir = Directory.CreateTempSubdirectory("brickhaul-render-bench-").FullName;
+        EventManager.ClearAllHandlers();
+        try
         {
-            long start = Stopwatch.GetTimestamp();
-            engine.RunFrame(1f / 60f);
-            ms[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
-            submit += renderer.Stats.SubmitMs;
+            using var engine = new Engine(new EngineOptions { Seed = Seed, DataDirectory = dir });
+            engine.Prefs.SetInt("CurrentLevel", level);
+            GameScenes.Register(engine);
+            engine.Scenes.Loaded += scene =>
+            {
+                if (scene.Index == GameScenes.Level && scene.Find("Dozer") is SceneObject dozer)
+                    SceneObject.Create(engine, "Autopilot").AddComponent<Autopilot>(a => a._dozer = dozer.Node);
+            };
+            engine.Scenes.LoadNow(GameScenes.Level);
+            engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
+
+            int shadowMap = SceneRenderer.ShadowMapSizeFor(Width, Height);
+            using SceneRenderer batched = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.Batched, out string? failure)
+                ?? throw new InvalidOperationException(failure);
+            using SceneRenderer single = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.PerObject, out failure)
+                ?? throw new InvalidOperationException(failure);
+            using UiPainter ui = UiPainter.Load(engine);
+            if (!batched.Stats.ShadowsOn) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
+
+            SceneRenderer current = batched;
+            var bytes = new long[2];
+            bool counting = false;
+            engine.Render = () =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                current.DrawFrame(engine, window.Width, window.Height, ui, null);
+                if (counting) bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;
+            };
+
+            for (int i = 0; i < warmup; i++)
+            {
+                current = i % 2 == 0 ? batched : single;
+                engine.RunFrame(FrameTime);
+            }
+            var samples = new[] { new Samples(measured), new Samples(measured) };
+            counting = true;
+            for (int i = 0; i < 2 * measured; i++)
+            {
+                int k = i % 2;
+                current = k == 0 ? batched : single;
+                long start = Stopwatch.GetTimestamp();
+                engine.RunFrame(FrameTime);
+                samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, current.Stats);
+            }
+            engine.Render = null;
+            return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]));
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        engine.Render = null;
-        Array.Sort(ms);
-        return new Figures(ms.Average(), ms[(int)(ms.Length * 0.95)], submit / MeasuredFrames, renderer.Stats.DrawCalls, renderer.Stats.ShadowDrawCalls, bytes / (double)MeasuredFrames);
+        finally
+        {
+            EventManager.ClearAllHandlers();
+            Directory.Delete(dir, true);
+        }
     }
 
-    private static void BuildScene(Engine engine)
+    private sealed class Samples(int count)
     {
-        SceneObject cam = SceneObject.Create(engine, "Main Camera");
-        cam.Node.Position = new Vec3(0f, 38f, -42f);
-        cam.Node.Rotation = Quat.LookRotation(new Vec3(0f, -38f, 48f), Vec3.Up);
-        cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
-        engine.Rendering.Environment.ShadowDistance = 90f;
+        private readonly double[] _ms = new double[count];
+        private int _n;
+        private double _submit, _calls, _ui, _instances;
+        private int _maxCalls;
 
-        SceneObject ground = SceneObject.Create(engine, "Ground");
-        ground.Node.LocalScale = new Vec3(200f, 1f, 200f);
-        ground.AddComponent<MeshRenderer>(r =>
+        public void Add(double ms, RenderStats s)
         {
-            r.Shape = PrimitiveShape.Plane;
-            r.Color = new Rgba(0.55f, 0.8f, 0.4f);
-            r.CastShadows = false;
-        });
-
-        var materials = new Material[Materials];
-        for (int m = 0; m < Materials; m++)
-        {
-            float h = m / (float)Materials;
-            materials[m] = new Material(new Rgba(0.5f + 0.5f * MathF.Sin(6.283f * h), 0.5f + 0.5f * MathF.Sin(6.283f * (h + 0.33f)), 0.5f + 0.5f * MathF.Sin(6.283f * (h + 0.66f))));
+            _ms[_n++] = ms;
+            _submit += s.SubmitMs;
+            _calls += s.DrawCalls;
+            _ui += s.UiDrawCalls;
+            _instances += s.Instances;
+            _maxCalls = Math.Max(_maxCalls, s.DrawCalls);
         }
-        // A 50 x 40 grid of boxes of varied heights, a little turned, like a packed town of parts.
-        for (int i = 0; i < Boxes; i++)
+
+        public Figures Figures(long bytes)
         {
-            int x = i % 50, z = i / 50;
-            SceneObject box = SceneObject.Create(engine, "Box");
-            float height = 0.6f + (i * 7 % 11) * 0.25f;
-            box.Node.Position = new Vec3((x - 24.5f) * 1.6f, height * 0.5f, z * 1.6f);
-            box.Node.LocalScale = new Vec3(1f, height, 1f);
-            box.Node.EulerAngles = new Vec3(0f, (i * 13) % 90, 0f);
-            Material shared = materials[i % Materials];
-            box.AddComponent<MeshRenderer>(r => r.Material = shared);
+            Array.Sort(_ms, 0, _n);
+            return new Figures(_ms[_n / 2], _ms[(int)(_n * 0.95)], _submit / _n, _calls / _n, _maxCalls, _ui / _n, _instances / _n, bytes / (double)_n);
         }
     }
 }

@@ -64,28 +64,27 @@ public sealed class BatchingTests : IDisposable
     }
 
     [DisplayFact]
-    public void An_instance_buffer_is_kept_and_refilled_in_place_until_it_must_grow()
+    public void Instance_buffers_are_kept_and_refilled_in_place_in_turn_until_they_must_grow()
     {
         using DesktopWindow window = DesktopWindow.TryOpen(64, 64, vsync: false, out string? error)
             ?? throw new InvalidOperationException(error);
         using var list = new InstanceList();
-        void Fill(int n)
+        uint Fill(int n)
         {
             list.Clear();
             for (int i = 0; i < n; i++) list.Add(System.Numerics.Matrix4x4.Identity);
             list.Upload();
+            return list.Buffer;
         }
 
-        Fill(10);
-        uint first = list.Buffer;
-        Assert.NotEqual(0u, first);
-        Fill(16);
-        Fill(3);
-        Assert.Equal(first, list.Buffer);
-        Fill(17);
-        Assert.NotEqual(0u, list.Buffer);
-        uint grown = list.Buffer;
-        Fill(32);
-        Assert.Equal(grown, list.Buffer);
+        uint[] first = [Fill(10), Fill(16), Fill(3)];
+        Assert.DoesNotContain(0u, first);
+        Assert.Equal(3, first.Distinct().Count());
+        // Three frames later each buffer comes round again, refilled where it is.
+        Assert.Equal(first, new[] { Fill(12), Fill(1), Fill(16) });
+
+        // More instances than a buffer holds: each gets a bigger one when its turn comes, then keeps it.
+        uint[] grown = [Fill(40), Fill(40), Fill(40)];
+        Assert.Equal(grown, new[] { Fill(20), Fill(64), Fill(2) });
     }
 }

@@ -5,20 +5,27 @@ namespace BrickHaul.Desktop;
 
 /// <summary>
 /// The instances of one batch: their matrices (column-major, as the GPU reads them, with the tint in the
-/// bottom row), refilled every frame, and the GPU buffer they are copied into, kept from frame to frame and
-/// replaced only when it must grow. Both only grow, so steady frames allocate nothing.
+/// bottom row), refilled every frame, and the GPU buffers they are copied into, kept from frame to frame and
+/// replaced only when they must grow. Both only grow, so steady frames allocate nothing.
 /// </summary>
+/// <remarks>
+/// The buffers take turns: a frame writes the one the GPU finished with two frames ago, so refilling it in
+/// place never waits for the frame still being drawn (a software driver would otherwise stall on it).
+/// </remarks>
 internal sealed unsafe class InstanceList : IDisposable
 {
+    private const int Turns = 3;
+
     private Matrix4x4[] _items = new Matrix4x4[16];
-    private uint _buffer;
-    private int _bufferCapacity;
+    private readonly uint[] _buffers = new uint[Turns];
+    private readonly int[] _capacities = new int[Turns];
+    private int _turn;
 
     public int Count { get; private set; }
     public Matrix4x4[] Items => _items;
 
     /// <summary>The GPU buffer holding the last upload; 0 before the first.</summary>
-    public uint Buffer => _buffer;
+    public uint Buffer => _buffers[_turn];
 
     public void Add(in Matrix4x4 m)
     {
@@ -36,26 +43,30 @@ internal sealed unsafe class InstanceList : IDisposable
 
     public void Clear() => Count = 0;
 
-    /// <summary>Copies this frame's instances into the GPU buffer, in place when they fit.</summary>
+    /// <summary>Copies this frame's instances into the next buffer in turn, in place when they fit.</summary>
     public void Upload()
     {
         if (Count == 0) return;
+        _turn = (_turn + 1) % Turns;
         fixed (Matrix4x4* data = _items)
         {
-            if (Count > _bufferCapacity)
+            if (Count > _capacities[_turn])
             {
-                if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
-                _bufferCapacity = _items.Length;
-                _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity * sizeof(Matrix4x4), true);
+                if (_buffers[_turn] != 0) Rlgl.UnloadVertexBuffer(_buffers[_turn]);
+                _capacities[_turn] = _items.Length;
+                _buffers[_turn] = Rlgl.LoadVertexBuffer(null, _items.Length * sizeof(Matrix4x4), true);
             }
-            Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
+            Rlgl.UpdateVertexBuffer(_buffers[_turn], data, Count * sizeof(Matrix4x4), 0);
         }
     }
 
     public void Dispose()
     {
-        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
-        _buffer = 0;
-        _bufferCapacity = 0;
+        for (int i = 0; i < Turns; i++)
+        {
+            if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
+            _buffers[i] = 0;
+            _capacities[i] = 0;
+        }
     }
 }

@@ -48,9 +48,14 @@ internal static class ShaderSources
             mat4 model = ModelMatrix(fragTint);
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // A model matrix is a turn times a scale along its own axes, so dividing the normal by each axis's
+            // squared scale before the matrix gives the normal the inverse transpose would, for a fraction
+            // of the work per vertex.
+            mat3 m = mat3(model);
+            vec3 squared = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / squared));
             fragLightPos = lightViewProj * world;
-            gl_Position = matProjection * matView * world;
+            gl_Position = matProjection * (matView * world);
         }
         """;
 
@@ -115,7 +120,7 @@ internal static class ShaderSources
         void main()
         {
             vec4 tint;
-            gl_Position = matProjection * matView * (ModelMatrix(tint) * vec4(vertexPosition, 1.0));
+            gl_Position = matProjection * (matView * (ModelMatrix(tint) * vec4(vertexPosition, 1.0)));
         }
         """;
 
