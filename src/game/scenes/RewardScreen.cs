@@ -33,9 +33,10 @@ internal static class RewardScreen
         RectTransform root = UiKit.Fill("LevelComplete", canvas);
 
         // The whole screen takes the continue tap; the dim also keeps presses off the joystick underneath.
+        // No press feedback: a shrinking dim would flash the level's edges at every press.
         RectTransform dim = UiKit.Fill("Dim", root.Node);
         UiKit.Panel(dim, Dim);
-        Button continueBtn = dim.SceneObject.AddComponent<Button>();
+        Button continueBtn = dim.SceneObject.AddComponent<Button>(b => b.PressedScale = 1f);
 
         RectTransform container = UiKit.Element("Panel", root.Node, new Vec2(0.5f, 0.5f), new Vec2(0f, PanelY), new Vec2(CardWidth, 800f));
         RectTransform background = UiKit.Element("Background", container.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(CardWidth, 800f));

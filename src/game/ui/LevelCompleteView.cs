@@ -151,7 +151,16 @@ public sealed class LevelCompleteView : Component
             _tapToContinue.Node.TweenScale(0.8f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
     }
 
-    private void AddListener() => _continueBtn.OnClick.AddListener(OnPressTapToContinue);
+    private void AddListener()
+    {
+        // A press already held down began before the button was armed: drop it, so its release is no tap.
+        if (_continueBtn.IsPressed)
+        {
+            _continueBtn.Interactable = false;
+            _continueBtn.Interactable = true;
+        }
+        _continueBtn.OnClick.AddListener(OnPressTapToContinue);
+    }
 
     private void OnPressTapToContinue()
     {

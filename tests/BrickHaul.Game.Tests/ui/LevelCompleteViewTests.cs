@@ -152,6 +152,34 @@ public class LevelCompleteViewTests
         }
     }
 
+    [Fact]
+    public void A_press_begun_before_the_button_is_armed_does_not_count_when_let_go_after()
+    {
+        (LevelEndRig rig, Func<int> calls) = Shown(reward: 10);
+        using (rig)
+        {
+            var at = new Vec2(270f, 480f);
+            rig.Seconds(4.9f);
+            rig.Host.InputScript = (_, input) => input.SetPointer(at, down: true);
+            rig.Seconds(0.3f);
+            Assert.True(rig.View.IsArmed);
+            rig.Host.InputScript = (_, input) => input.SetPointer(at, down: false);
+            rig.Frames(1);
+            rig.Host.InputScript = null;
+
+            Assert.True(rig.View.IsArmed);
+            Assert.DoesNotContain(SoundType.ButtonClick, rig.Played);
+            Assert.Empty(rig.View.FlyingIconsMade);
+
+            // A press made after arming is the tap.
+            rig.Click(at);
+            Assert.Equal(1, rig.Count(SoundType.ButtonClick));
+            rig.Seconds(2.5f);
+            Assert.Equal(30, rig.StoredCash);
+            Assert.Equal(1, calls());
+        }
+    }
+
     [Theory]
     [InlineData("click")]
     [InlineData("space")]
