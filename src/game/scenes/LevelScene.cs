@@ -13,9 +13,10 @@ namespace BrickHaul.Game.Scenes;
 /// <summary>Scene 1: one level of the town, with the dozer, the cameras, the HUD and the main menu.</summary>
 public static class LevelScene
 {
-    // Where the intro camera frames the waiting town from: high and behind the start, looking north.
-    private static readonly Vec3 IntroCameraPosition = new(0f, 21f, -25f);
-    private static readonly Vec3 IntroLookAhead = new(0f, 0f, 10f);
+    // Where the intro camera frames the waiting town from: behind the start, low enough that the sky shows
+    // over the town, looking north along the avenue, with the dozer just above the booster cards.
+    private static readonly Vec3 IntroCameraPosition = new(0f, 12f, -27f);
+    private static readonly Vec3 IntroLookAhead = new(0f, 0f, 13f);
 
     // The collection pads are 4.6 wide; 2.4 between them leaves the dozer (2.3 wide) a lane between two
     // pads, and a row of five spans 32.6 of the plaza's 39.
@@ -41,16 +42,8 @@ public static class LevelScene
         SceneObject.Create("SoundsController").AddComponent<SoundsController>();
 
         SceneObject ground = content.Instantiate("Ground");
-        // Fields around the town, so the world does not end at the walls.
-        SceneObject fields = SceneObject.Create("Fields");
-        fields.Node.Position = new Vec3(0f, -0.06f, 8f);
-        fields.Node.LocalScale = new Vec3(400f, 1f, 400f);
-        fields.AddComponent<MeshRenderer>(r =>
-        {
-            r.Shape = PrimitiveShape.Plane;
-            r.Color = Rgba.FromBytes(168, 206, 120);
-            r.CastShadows = false;
-        });
+        // The country around the town, so the world does not end at the walls.
+        WorldEdge.Build(engine, ground);
 
         Canvas stickCanvas = UiKit.Canvas("StickCanvas", sortOrder: 0);
         Joystick joystick = BuildJoystick(stickCanvas.Node);

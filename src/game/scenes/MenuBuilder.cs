@@ -47,6 +47,8 @@ internal static class MenuBuilder
             buttons.Add(Card(container.Node, x, CardLooks[i % CardLooks.Length], playerData, boosters[i]));
         }
 
+        AddDriveHint(menu.Node, container);
+
         return menu.AddComponent<MainMenuView>(v =>
         {
             v._buttons = buttons;
@@ -55,6 +57,36 @@ internal static class MenuBuilder
             v._playerData = playerData;
             v._container = container;
         });
+    }
+
+    /// <summary>Where the cards would be on the first level: a finger sweeping over the stick, and a caption.</summary>
+    private static void AddDriveHint(Node menu, SceneObject cards)
+    {
+        RectTransform root = UiKit.Fill("DriveHint", menu);
+        RectTransform content = UiKit.Fill("Content", root.Node);
+        // Over the stick, which sits 330 units up from the bottom.
+        RectTransform finger = UiKit.Element("Finger", content.Node, new Vec2(0.5f, 0f), new Vec2(0f, 242f), new Vec2(150f, 220f));
+        // A cartoon hand pointing down at the stick: a finger over a palm, each with a dark rim.
+        HandPart(finger.Node, "Palm", new Vec2(18f, -48f), new Vec2(120f, 116f), 44f);
+        HandPart(finger.Node, "Index", new Vec2(-22f, 42f), new Vec2(48f, 132f), 24f);
+        HandPart(finger.Node, "Thumb", new Vec2(-56f, -34f), new Vec2(44f, 84f), 22f);
+        RectTransform caption = UiKit.Element("Caption", content.Node, new Vec2(0.5f, 0f), new Vec2(0f, 96f), new Vec2(900f, 96f));
+        UiKit.Text(caption, "DRAG TO DRIVE", 64f, Rgba.White, outline: 7f).RaycastTarget = false;
+        root.SceneObject.AddComponent<DriveHint>(h =>
+        {
+            h._cards = cards;
+            h._content = content.SceneObject;
+            h._finger = finger;
+        });
+    }
+
+    private static void HandPart(Node hand, string name, Vec2 at, Vec2 size, float radius)
+    {
+        const float rim = 7f;
+        RectTransform edge = UiKit.Element(name + "Rim", hand, new Vec2(0.5f, 0.5f), at, size + new Vec2(2 * rim, 2 * rim));
+        UiKit.Panel(edge, UiKit.Ink, cornerRadius: radius + rim, shadow: true).RaycastTarget = false;
+        RectTransform fill = UiKit.Element(name, hand, new Vec2(0.5f, 0.5f), at, size);
+        UiKit.Panel(fill, Rgba.White, cornerRadius: radius).RaycastTarget = false;
     }
 
     private static BoosterMainMenuButton Card(Node parent, float x, (string Name, UiIcon Icon, Rgba Tint) look, PlayerData playerData, BaseBooster booster)

@@ -1,4 +1,5 @@
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Ui;
@@ -28,6 +29,30 @@ public class MainMenuViewTests
         Assert.True(rig.Menu._container.ActiveSelf);
         Assert.Equal(new[] { BoosterType.Capacity, BoosterType.Power, BoosterType.Debris, BoosterType.Cash }, rig.LoadOrder);
         Assert.All(rig.Menu._buttons, b => Assert.Equal("Lvl 1", b._levelText.Text));
+    }
+
+    [Theory]
+    [InlineData(1, true)] // no cards: the hand shows how to drive in their place
+    [InlineData(2, false)]
+    [InlineData(7, false)]
+    public void The_drive_hint_takes_the_place_of_the_cards_only_while_they_are_hidden(int level, bool shown)
+    {
+        using var rig = new MenuRig(level, cash: 0, Table, Table, Table, Table);
+        DriveHint hint = rig.Menu.SceneObject.GetComponentInChildren<DriveHint>()!;
+        var xs = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Engine.Frames(1);
+            xs.Add(hint._finger.AnchoredPosition.X);
+        }
+
+        Assert.Equal(shown, hint._content.ActiveInHierarchy);
+        Assert.Equal(!shown, rig.Menu._container.ActiveSelf);
+        if (shown) Assert.True(xs.Max() - xs.Min() > hint._sweep, "the hand does not sweep over the stick");
+
+        rig.Menu.OnPress();
+        rig.Engine.Frames(1);
+        Assert.False(hint._content.ActiveInHierarchy);
     }
 
     [Fact]
