@@ -2,6 +2,8 @@ using System.Diagnostics;
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -10,8 +12,15 @@ namespace BrickHaul.Bench;
 
 /// <summary>
 /// A full town (every building template in a grid, with props between) and the real dozer driving a
-/// serpentine through it. One physics step per frame, so a frame's time is a step's time.
+/// serpentine through it, with its collector on: buildings are planned in one colour each, so the dozer
+/// stacks their bricks and sweeps in props, and the bench unloads it as an area would. One physics step
+/// per frame, so a frame's time is a step's time.
 /// </summary>
+/// <remarks>
+/// Besides the whole run it gives the bytes of the frames in which the dozer collected (a pick-up or a
+/// landing) and the demolition did nothing: no object reported, no mark of a part or fragment coming due
+/// (they come whole seconds after a report). The bench fails when the dozer collected nothing.
+/// </remarks>
 public static class TownBench
 {
     private const int WarmupSteps = 600;
@@ -39,6 +48,12 @@ public static class TownBench
         int props = roots.Count(d => d.Kind == DemolitionKind.Prop);
 
         SceneObject dozer = engine.Scenes.ActiveScene.Find("Dozer")!;
+        CollectorDemolishedObjects collector = engine.Scenes.ActiveScene.FindComponent<CollectorDemolishedObjects>()!;
+        DozerBrickAnimator stack = engine.Scenes.ActiveScene.FindComponent<DozerBrickAnimator>()!;
+        Node delivered = SceneObject.Create(engine, "Delivered").Node;
+        var reports = new List<double>();
+        DemolitionEvents.Activated += _ => reports.Add(engine.Clock.Time);
+        DemolitionEvents.Demolished += _ => reports.Add(engine.Clock.Time);
         var route = new List<Vec3>();
         for (int row = 0; row < 6; row++)
         {
@@ -55,18 +70,32 @@ public static class TownBench
             return new Vec2(to.X, to.Z).Normalized;
         };
 
-        host.RunFrames(WarmupSteps);
+        for (int i = 0; i < WarmupSteps; i++)
+        {
+            host.RunFrame();
+            Unload(stack, delivered);
+        }
         var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
         var ms = new double[MeasuredSteps];
-        long bytes = 0;
+        long bytes = 0, collectingBytes = 0;
+        int collectingFrames = 0, stackedBefore = StackedSoFar(stack), props0 = collector._propsCollected;
         for (int i = 0; i < MeasuredSteps; i++)
         {
+            int reportsBefore = reports.Count, inFlight = collector._bricksAnimating, onStack = stack.GetCollectedBricksCount(), swept = collector._propsCollected;
             long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.RunFrame(Clock.FixedStep);
             long t1 = Stopwatch.GetTimestamp();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            bytes += frameBytes;
             ms[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            bool collected = collector._bricksAnimating != inFlight || stack.GetCollectedBricksCount() != onStack || collector._propsCollected != swept;
+            if (collected && reports.Count == reportsBefore && !DemolitionDue(reports, engine.Clock.Time))
+            {
+                collectingFrames++;
+                collectingBytes += frameBytes;
+            }
+            Unload(stack, delivered);
             Vec3 to = route[next] - dozer.Node.Position;
             to.Y = 0f;
             if (to.Length < 2.5f) next = (next + 1) % route.Count;
@@ -79,8 +108,51 @@ public static class TownBench
         Console.WriteLine($"physics step (one step per frame, game components included): median {ms[MeasuredSteps / 2]:0.000} ms, " +
             $"p99 {ms[(int)(MeasuredSteps * 0.99)]:0.000} ms, max {ms[^1]:0.000} ms");
         Console.WriteLine($"allocated: {(double)bytes / MeasuredSteps:0.0} bytes per step over {MeasuredSteps} steps");
+        double perCollectingFrame = collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames;
+        Console.WriteLine($"collecting: {StackedSoFar(stack) - stackedBefore} bricks stacked and {collector._propsCollected - props0} props swept in; " +
+            $"{perCollectingFrame:0.0} bytes per frame over the {collectingFrames} frames with a pick-up or landing and no demolition work");
+        if (collectingFrames == 0)
+        {
+            Console.Error.WriteLine("the dozer collected nothing, so the collecting figure means nothing");
+            return 1;
+        }
         return 0;
     }
+
+    private static int _stacked;
+
+    /// <summary>Bricks stacked over the run: those on the dozer and those the bench unloaded.</summary>
+    private static int StackedSoFar(DozerBrickAnimator stack) => _stacked + stack.GetCollectedBricksCount();
+
+    /// <summary>Takes bricks off a dozer that is nearly full, as a collection area would, so it goes on collecting.</summary>
+    private static void Unload(DozerBrickAnimator stack, Node delivered)
+    {
+        if (stack.GetCollectedBricksCount() < 8) return;
+        foreach (BrickType colour in Colours)
+        {
+            List<Node> taken = stack.GetCollectedBricks(4, colour);
+            _stacked += taken.Count;
+            for (int i = 0; i < taken.Count; i++) taken[i].SetParent(delivered);
+        }
+    }
+
+    /// <summary>
+    /// Whether a mark of a reported object (2 or 3 s after its report) or of one of its fragments (1 or 2 s
+    /// after) may come due in the frame ending now: whole seconds after a report, give or take a step.
+    /// </summary>
+    private static bool DemolitionDue(List<double> reports, double now)
+    {
+        for (int i = reports.Count - 1; i >= 0; i--)
+        {
+            double age = now - reports[i];
+            if (age > 3.0 + 2 * Clock.FixedStep) break;
+            double off = age - Math.Round(age);
+            if (age > 0.5 && Math.Abs(off) <= 2 * Clock.FixedStep) return true;
+        }
+        return false;
+    }
+
+    private static readonly BrickType[] Colours = { BrickType.Blue, BrickType.Pink, BrickType.Green, BrickType.Yellow, BrickType.Red };
 
     private static void BuildTown(Engine engine)
     {
@@ -107,6 +179,49 @@ public static class TownBench
         SceneObject stick = SceneObject.Create("Joystick", canvas.Node);
         stick.AddComponent<RectTransform>();
         Joystick joystick = stick.AddComponent<Joystick>();
-        DozerBuilder.Build(engine, new Vec3(-17f, 0f, -6f), menu, joystick, power);
+        SceneObject dozer = DozerBuilder.Build(engine, new Vec3(-17f, 0f, -6f), menu, joystick, power);
+
+        // Each building in one colour, its parts named after it as the level loader names them.
+        var spawner = new BrickSpawnerController { _debrisBooster = content.LoadData<DebrisBooster>(DebrisBooster.AssetName) };
+        for (int i = 0; i < town.Node.ChildCount; i++)
+        {
+            Node building = town.Node.GetChild(i);
+            if (!building.SceneObject.Name.StartsWith("Building_", StringComparison.Ordinal)) continue;
+            building.SceneObject.Name += "_" + i;
+            for (int c = 0; c < building.ChildCount; c++) building.GetChild(c).SceneObject.Name = building.SceneObject.Name;
+            var colour = Colours[i % Colours.Length];
+            spawner.SetBuildingData(building.SceneObject.Name, new List<CollectorInfo> { new() { BrickType = colour, BricksCount = building.ChildCount / 2, PartsCount = building.ChildCount } }, building.ChildCount);
+        }
+        spawner.Load();
+        SceneObject.Create("Buildings").AddComponent<Building>(b => b._brickSpawner = spawner);
+
+        // Enough bricks for the whole run, made on the first frame as the level's pool makes its stock.
+        SceneObject free = SceneObject.Create("FreeBricks");
+        free.SetActive(false);
+        BrickPool pool = SceneObject.Create("BrickPool").AddComponent<BrickPool>(p =>
+        {
+            p._initialPoolCount = 400;
+            p._brickPrefab = content.LoadTemplate("Brick");
+            p._brickContainer = free.Node;
+        });
+        // The HUD's full message and an arrow with no areas to point at: the collector drives both.
+        RectTransform fullText = UiKit.Element("FullText", canvas.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(400f, 100f));
+        HudView hud = SceneObject.Create("Hud").AddComponent<HudView>(h =>
+        {
+            h.Enabled = false;
+            h._fullText = fullText;
+        });
+        LevelLoader loader = SceneObject.Create("LevelLoader").AddComponent<LevelLoader>(l => l.Enabled = false);
+        SceneObject arrowObject = SceneObject.Create("DozerArrow");
+        SceneObject model = content.Instantiate("Arrow", arrowObject.Node);
+        BDozerArrow arrow = arrowObject.AddComponent<BDozerArrow>(a =>
+        {
+            a._levelLoader = loader;
+            a.Dozer = dozer.Node;
+            a.Arrow = model.Node;
+            a._material = new Material();
+        });
+        arrowObject.SetActive(false);
+        DozerBuilder.AddCollector(dozer, pool, content.LoadData<CapacityBooster>(CapacityBooster.AssetName), hud, arrow);
     }
 }

@@ -28,6 +28,7 @@ public sealed class CollectorDemolishedObjects : Component
 
     private const string EmptyFormat = "0/{0}";
     private const string CountFormat = "{0}/{1}";
+    private const int MaxLabels = 257;
 
     // Parts in flight, each with its landing callback made once, so a stream of pick-ups allocates nothing.
     private readonly Stack<Flight> _idleFlights = new();
@@ -105,7 +106,9 @@ public sealed class CollectorDemolishedObjects : Component
     public void LoadBoosterCapacity(BoosterType type)
     {
         if (type != BoosterType.Capacity) return;
-        _capacityCount.SetText(EmptyFormat, (int)_capacityBooster.GetCurrentValue());
+        float capacity = _capacityBooster.GetCurrentValue();
+        _capacityCount.SetText(EmptyFormat, (int)capacity);
+        CountLabel(0, capacity); // the labels of the new capacity, made now and not with the first brick
     }
 
     public void AddToDemolishObject(Node demolishPart, BrickType brickType)
@@ -187,16 +190,18 @@ public sealed class CollectorDemolishedObjects : Component
         _bricksAnimating -= 1;
     }
 
-    /// <summary>"{count}/{capacity}", the capacity in its shortest form ("10", "12.5"); made once per count and capacity.</summary>
+    /// <summary>"{count}/{capacity}", the capacity in its shortest form ("10", "12.5").</summary>
     private string CountLabel(int count, float capacity)
     {
         if (!capacity.Equals(_labelCapacity))
         {
+            // Every count the dozer can carry, made when the capacity changes rather than brick by brick in play.
             _labelCapacity = capacity;
-            _labels = new string[Math.Max(1, (int)capacity + 1)];
+            _labels = new string[Math.Clamp((int)capacity + 1, 1, MaxLabels)];
+            for (int i = 0; i < _labels.Length; i++) _labels[i] = string.Format(CultureInfo.InvariantCulture, CountFormat, i, capacity);
         }
-        if ((uint)count >= (uint)_labels.Length) return string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
-        return _labels[count] ??= string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
+        if ((uint)count < (uint)_labels.Length) return _labels[count];
+        return string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
     }
 
     /// <summary>One part on its way into the dozer.</summary>

@@ -289,6 +289,38 @@ public sealed class CollectorDemolishedObjectsTests
         Assert.Equal(0, Stacked(rig));
     }
 
+    [Fact]
+    public void Sweeping_parts_in_and_stacking_their_bricks_allocates_nothing_once_warm()
+    {
+        using var rig = new CollectorRig(1000);
+        var parts = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            SceneObject part = rig.Part(i % 3 == 0 ? BrickType.Prop : BrickType.Green, i, collectible: false);
+            part.Node.Position += new Vec3(0f, 0f, 40f + i); // out of the trigger: the test hands them over
+            parts.Add(part);
+        }
+        rig.T.Frames(30); // they settle on the ground and fall asleep
+        int next = 0;
+        long SweepOne()
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            SceneObject part = parts[next++];
+            rig.Collector.AddToDemolishObject(part.Node, part.GetComponent<BuildingBrokenPart>()!.Type);
+            for (int f = 0; f < 4; f++) rig.T.Engine.RunFrame(0.02f);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        // The tweens, the flights, the routines and the lists (the stack's past 32 bricks) reach their working size.
+        for (int i = 0; i < 54; i++) SweepOne();
+
+        var allocated = new List<long>();
+        for (int i = 0; i < 6; i++) allocated.Add(SweepOne());
+        for (int f = 0; f < 25; f++) rig.T.Engine.RunFrame(0.02f); // the last flights land
+
+        Assert.All(allocated, bytes => Assert.Equal(0, bytes));
+        Assert.Equal(40, Stacked(rig));
+    }
+
     private static void StackRigNear(Vec3 expected, Vec3 actual) =>
         Assert.True((expected - actual).Length < 1e-4f, $"expected {expected}, got {actual}");
 }
