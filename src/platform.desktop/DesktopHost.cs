@@ -102,7 +102,7 @@ public static class DesktopHost
                 }
                 DesktopInput.Fill(_engine.Input);
 
-                bool lastFrame = _options.Frames is int n && frame + 1 >= n;
+                bool lastFrame = (_options.Frames is int n && frame + 1 >= n) || _options.StopWhen?.Invoke() == true;
                 if (lastFrame && _options.ScreenshotPath != null)
                 {
                     _pendingShot = _options.ScreenshotPath;

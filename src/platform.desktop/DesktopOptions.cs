@@ -14,6 +14,9 @@ public sealed class DesktopOptions
     /// <summary>Save the last frame here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Asked before every frame; true makes that frame the last, so a script can end the run (and take its picture) on a moment of play.</summary>
+    public Func<bool>? StopWhen { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 

@@ -197,6 +197,20 @@ public sealed class RendererTests : IDisposable
         Assert.Contains(".png", error.ToString());
     }
 
+    [DisplayFact]
+    public void A_script_can_end_the_run_on_a_moment_of_play_and_the_picture_is_of_the_frame_after_it()
+    {
+        MainCamera(Vec3.Zero, Vec3.Zero);
+        string path = Path.Combine(_dir, "moment.png");
+        long frames = _t.Engine.Clock.FrameCount;
+
+        int exit = DesktopHost.Run(_t.Engine, new DesktopOptions { Frames = 500, ScreenshotPath = path, VSync = false, StopWhen = () => _t.Engine.Clock.FrameCount >= frames + 6 }, new StringWriter());
+
+        Assert.Equal(0, exit);
+        Assert.Equal(frames + 7, _t.Engine.Clock.FrameCount);
+        Assert.True(new FileInfo(path).Length > 0);
+    }
+
     /// <summary>A sign of 400 × 200 canvas units, 4 × 2 world units, facing a camera that looks along +Z.</summary>
     private Canvas Sign(Vec3 at)
     {

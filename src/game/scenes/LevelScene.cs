@@ -25,6 +25,7 @@ public static class LevelScene
 
     // World size of the guidance arrow's model units.
     private const float ArrowScale = 0.35f;
+    private const float ArrowRestAhead = 2.5f;
 
     public static void Build(Engine engine)
     {
@@ -104,6 +105,8 @@ public static class LevelScene
         // The model is about 4.7 units long: 1.6 in the world, and its bob of 6 units nudges it 2.1 towards the area.
         obj.Node.LocalScale = new Vec3(ArrowScale, ArrowScale, ArrowScale);
         SceneObject model = engine.Content.Instantiate("Arrow", obj.Node);
+        // Resting a little ahead towards the target keeps it off the capacity label over the dozer's middle.
+        model.Node.LocalPosition = new Vec3(0f, ArrowRestAhead, 0f);
         // One material for the whole model, tinted in the brick colour it points the way for.
         var material = new Material { Name = "Arrow", LinearColor = true };
         var renderers = new List<MeshRenderer>();
