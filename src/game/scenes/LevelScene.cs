@@ -196,7 +196,7 @@ public static class LevelScene
     {
         // Under the HUD, so the cash the coins fly into stays bright over the dimmed level; under the panels too.
         Canvas canvas = UiKit.Canvas("RewardCanvas", sortOrder: 15);
-        LevelCompleteView view = RewardScreen.Build(canvas.Node, hud, hud.CashIcon.Node, playerData, cashBooster);
+        LevelCompleteView view = RewardScreen.Build(canvas.Node, hud, playerData, cashBooster);
 
         BDozerConfetti confetti = RewardScreen.AddDozerConfetti(dozer);
         return SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>(h =>

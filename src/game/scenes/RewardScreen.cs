@@ -28,7 +28,7 @@ internal static class RewardScreen
         Rgba.FromBytes(150, 96, 220), Rgba.FromBytes(255, 140, 40), Rgba.White,
     };
 
-    public static LevelCompleteView Build(Node canvas, HudView hudView, Node hudCashIcon, PlayerData playerData, CashBooster cashBooster)
+    public static LevelCompleteView Build(Node canvas, HudView hudView, PlayerData playerData, CashBooster cashBooster)
     {
         RectTransform root = UiKit.Fill("LevelComplete", canvas);
 
@@ -91,7 +91,6 @@ internal static class RewardScreen
             v._continueBtn = continueBtn;
             v._playerData = playerData;
             v._cashBooster = cashBooster;
-            v._cashIconTarget = hudCashIcon;
         });
         root.SceneObject.SetActive(false);
         return view;

@@ -44,9 +44,6 @@ public sealed class LevelCompleteView : Component
     public Action? _completionCallback;
     public int _rewardAmount;
 
-    /// <summary>Where the flying coins land: the HUD's cash icon.</summary>
-    public Node _cashIconTarget = null!;
-
     private readonly List<SceneObject> _flyingIcons = new();
 
     /// <summary>Whether the continue tap is taken now: from the caption's arrival until the first tap.</summary>
@@ -166,7 +163,7 @@ public sealed class LevelCompleteView : Component
     {
         Play(SoundType.ButtonClick);
         _continueBtn.OnClick.RemoveAllListeners();
-        Node target = _cashIconTarget;
+        Node target = _hudView.CashIcon.Node;
         for (int i = 0; i < FlyingIcons; i++)
         {
             SceneObject copy = CopyOfTotalIcon();

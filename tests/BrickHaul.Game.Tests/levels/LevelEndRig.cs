@@ -134,7 +134,7 @@ internal sealed class LevelEndRig : IDisposable
         HudCashIcon = Hud.CashIcon;
 
         Canvas canvas = UiKit.Canvas("RewardCanvas", sortOrder: 15);
-        View = RewardScreen.Build(canvas.Node, Hud, HudCashIcon.Node, PlayerData, CashBooster);
+        View = RewardScreen.Build(canvas.Node, Hud, PlayerData, CashBooster);
         DozerConfetti = RewardScreen.AddDozerConfetti(SceneObject.Create("Dozer"));
         Handler = SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>(h =>
         {

@@ -69,7 +69,10 @@ public sealed class KilledOnRewardScreenTests : IDisposable
         if (!line.Wait(TimeSpan.FromSeconds(60)) || line.Result is not string ready || !ready.StartsWith(KilledGame.Ready, StringComparison.Ordinal))
         {
             if (!p.HasExited) p.Kill();
-            Assert.Fail($"the game did not reach the reward screen: {(line.IsCompleted ? line.Result : "(no line)")}\n{(p.HasExited ? err.Result : "")}");
+            // Wait for the end, so the message carries all the game wrote on its way out.
+            p.WaitForExit(10_000);
+            string first = line.IsCompleted ? line.Result ?? "(its output closed)" : "(no line)";
+            Assert.Fail($"the game did not reach the reward screen: {first}, exit {(p.HasExited ? p.ExitCode.ToString(CultureInfo.InvariantCulture) : "none")}\n{(p.HasExited ? err.Result : "")}");
             return default;
         }
         // Process.Kill sends SIGKILL: no handler, no flush, no exit hook runs.
