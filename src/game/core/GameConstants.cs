@@ -2,7 +2,10 @@ using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Core;
 
-/// <summary>The display colour of each brick colour.</summary>
+/// <summary>
+/// The colour of each brick colour, in linear light: a material or image showing one says so with
+/// LinearColor, and the renderer converts it for the screen.
+/// </summary>
 public static class GameConstants
 {
     public static readonly Rgba Blue = new(0.08235294f, 0.2509804f, 0.6431373f, 1f);

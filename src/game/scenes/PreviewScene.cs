@@ -184,10 +184,11 @@ public static class PreviewScene
             // Three in front, two behind.
             var at = i < 3 ? new Vec3((i - 1) * 4.4f, 0.05f, 0f) : new Vec3((i - 3.5f) * 4.4f, 0.05f, 4.6f);
             Part(pads, "Pad Rim", PrimitiveShape.Box, at, new Vec3(3.8f, 0.1f, 3.8f), Marking).CastShadows = false;
-            Part(pads, "Pad", PrimitiveShape.Box, at + new Vec3(0f, 0.02f, 0f), new Vec3(3.2f, 0.1f, 3.2f), Bricks[i]).CastShadows = false;
+            MeshRenderer pad = Part(pads, "Pad", PrimitiveShape.Box, at + new Vec3(0f, 0.02f, 0f), new Vec3(3.2f, 0.1f, 3.2f), Bricks[i], linear: true);
+            pad.CastShadows = false;
             for (int k = 0; k < 1 + i % 3; k++)
             {
-                Part(pads, "Brick", PrimitiveShape.Box, at + new Vec3(-0.9f + k * 0.9f, 0.35f, 0.5f), new Vec3(0.8f, 0.45f, 0.8f), Bricks[i]);
+                Part(pads, "Brick", PrimitiveShape.Box, at + new Vec3(-0.9f + k * 0.9f, 0.35f, 0.5f), new Vec3(0.8f, 0.45f, 0.8f), Bricks[i], linear: true);
             }
         }
         return pads.Node;
@@ -207,7 +208,7 @@ public static class PreviewScene
         for (int i = 0; i < 6; i++)
         {
             var at = new Vec3(-0.4f + (i % 2) * 0.8f, 1.3f + (i / 4) * 0.45f, -0.7f - ((i / 2) % 2) * 0.5f);
-            Part(model, "Brick", PrimitiveShape.Box, at + new Vec3(0f, 0f, -0.2f), new Vec3(0.7f, 0.4f, 0.45f), Bricks[i % Bricks.Length]);
+            Part(model, "Brick", PrimitiveShape.Box, at + new Vec3(0f, 0f, -0.2f), new Vec3(0.7f, 0.4f, 0.45f), Bricks[i % Bricks.Length], linear: true);
         }
         SceneObject dust = SceneObject.Create(engine, "Dust", dozer.Node);
         dust.Node.LocalPosition = new Vec3(0f, 0.25f, -1.4f);
@@ -230,7 +231,8 @@ public static class PreviewScene
         return dozer;
     }
 
-    private static MeshRenderer Part(SceneObject parent, string name, PrimitiveShape shape, Vec3 at, Vec3 size, Rgba color)
+    /// <summary>A part of one colour; <paramref name="linear"/> for the brick colours, which are linear light.</summary>
+    private static MeshRenderer Part(SceneObject parent, string name, PrimitiveShape shape, Vec3 at, Vec3 size, Rgba color, bool linear = false)
     {
         SceneObject o = SceneObject.Create(parent.Engine, name, parent.Node);
         o.Node.LocalPosition = at;
@@ -238,7 +240,7 @@ public static class PreviewScene
         return o.AddComponent<MeshRenderer>(r =>
         {
             r.Shape = shape;
-            r.Material = new Material(color) { Name = name };
+            r.Material = new Material { Name = name, LinearColor = linear, Color = color };
         });
     }
 
