@@ -182,6 +182,8 @@ public class LevelCompleteViewTests
 
     [Theory]
     [InlineData("click")]
+    [InlineData("click on the card")]
+    [InlineData("click on the caption")]
     [InlineData("space")]
     [InlineData("key the game has no name for")]
     public void Once_armed_a_click_anywhere_or_any_key_is_the_tap(string how)
@@ -193,6 +195,8 @@ public class LevelCompleteViewTests
             switch (how)
             {
                 case "click": rig.Click(new Vec2(60f, 900f)); break;
+                case "click on the card": rig.Click(Pointer.Centre(rig.Engine, rig.View._totalTxt.RectTransform)); break;
+                case "click on the caption": rig.Click(Pointer.Centre(rig.Engine, rig.View._tapToContinue)); break;
                 case "space": rig.PressKey(Key.Space); break;
                 default:
                     rig.Host.InputScript = (_, input) => input.PressOtherKey();
