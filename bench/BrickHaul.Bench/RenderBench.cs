@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using BrickHaul.Desktop;
 using BrickHaul.Game.Core;
-using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Autoplay;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
@@ -102,11 +102,7 @@ public static class RenderBench
             using var engine = new Engine(new EngineOptions { Seed = Seed, DataDirectory = dir });
             engine.Prefs.SetInt("CurrentLevel", level);
             GameScenes.Register(engine);
-            engine.Scenes.Loaded += scene =>
-            {
-                if (scene.Index == GameScenes.Level && scene.Find("Dozer") is SceneObject dozer)
-                    SceneObject.Create(engine, "Autopilot").AddComponent<Autopilot>(a => a._dozer = dozer.Node);
-            };
+            using Autopilot pilot = Autopilot.Attach(engine);
             engine.Scenes.LoadNow(GameScenes.Level);
             engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
 

@@ -25,6 +25,11 @@ internal sealed class CommandLine
     public bool Check { get; private set; }
     public string? SceneName { get; private set; }
     public int? Level { get; private set; }
+
+    /// <summary>The first and last level of --levels.</summary>
+    public (int First, int Last)? Levels { get; private set; }
+
+    public bool UntilWon { get; private set; }
     public string? Command { get; private set; }
     public bool Help { get; private set; }
 
@@ -47,16 +52,18 @@ internal sealed class CommandLine
 
     private static readonly Option[] Options =
     [
-        Switch("--headless", "run without a window, at a fixed frame time; without --frames it runs until the\nprocess is stopped (Ctrl+C), or with --autopilot until no building is left standing", c => c.Headless = true),
+        Switch("--headless", "run without a window, at a fixed frame time; without --frames it runs until the\nprocess is stopped (Ctrl+C), or until its levels are won (--autopilot, --until-won, --levels)", c => c.Headless = true),
         Value("--frames", "N", "a whole number of frames, 0 or more", "stop after N frames", (c, v) => Count(v, 0, n => c.Frames = n)),
         Value("--seed", "S", "a whole number", "seed the random source, so a run repeats", (c, v) => Whole(v, n => c.Seed = n)),
         Value("--data-dir", "DIR", "a folder", "keep preferences, analytics and screenshots in DIR", (c, v) => Set(() => c.DataDirectory = Path.GetFullPath(v))),
         Value("--content", "DIR", "a folder", "read the content from DIR instead of the shipped folder", (c, v) => Set(() => c.ContentDirectory = Path.GetFullPath(v))),
         Value("--screenshot", "FILE", "a file name", "save the last frame as a PNG (the last of --frames, or when the window closes);\nneeds a window, so not with --headless", (c, v) => Set(() => c.ScreenshotPath = Path.GetFullPath(v))),
         Switch("--stats", "print frame statistics as JSON at exit", c => c.Stats = true),
-        Switch("--autopilot", "let the dozer drive itself into the nearest buildings", c => c.Autopilot = true),
+        Switch("--autopilot", "play through the player's controls: buy boosters, knock the town down, deliver the\nbricks, tap the reward screen; with --headless and no --frames, until the level is won", c => c.Autopilot = true),
         Switch("--check", "hold the brick books every frame: a brick lost, made from nothing or counted twice\nprints the frame, the brick and the books, and ends the run with exit code 1", c => c.Check = true),
         Value("--level", "N", "a level number, 1 or more", "store N as the level to play before the level starts (a number past the last level\nplays the last one)", (c, v) => Count(v, 1, n => c.Level = n)),
+        Switch("--until-won", "play until the level is won and the next one has loaded; a level not won in 15 minutes of\ngame time ends the run, and --frames caps it", c => c.UntilWon = true),
+        Value("--levels", "A-B", "a range of levels such as 1-50", "play level A through level B in one run, each until it is won", (c, v) => Range(v, r => c.Levels = r)),
         Value("--scene", "NAME", "a scene name", "start in another scene (gallery: every building and prop; uitest: every UI control;\npreview: a street with the three cameras)", (c, v) => Set(() => c.SceneName = v)),
         new(["--help", "-h"], null, "", "show this text", (c, _) => Set(() => c.Help = true)),
     ];
@@ -102,7 +109,10 @@ internal sealed class CommandLine
     public string? Conflict()
     {
         if (ScreenshotPath != null && Headless) return "--screenshot needs a window: there is no picture with --headless.";
-        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Check || Stats || SceneName != null || Level != null))
+        if (Levels != null && Level != null) return "--levels and --level both say where to start; give one.";
+        if (Levels != null && UntilWon) return "--levels plays every level until it is won already; leave out --until-won.";
+        if ((Levels != null || UntilWon) && SceneName != null) return $"{(UntilWon ? "--until-won" : "--levels")} plays levels, and --scene starts in a scene without one; give one of them.";
+        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Check || Stats || SceneName != null || Level != null || Levels != null || UntilWon))
             return $"{ValidateContent} only checks the content; it takes --content and --data-dir, not the options that play.";
         return null;
     }
@@ -134,6 +144,16 @@ internal sealed class CommandLine
         return true;
     }
 
+    private static bool Range(string text, Action<(int, int)> set)
+    {
+        string[] ends = text.Split('-');
+        if (ends.Length != 2) return false;
+        if (!int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first) || first < 1) return false;
+        if (!int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out int last) || last < first) return false;
+        set((first, last));
+        return true;
+    }
+
     private static CommandLine? Fail(out string? error, string message)
     {
         error = message;
@@ -148,8 +168,9 @@ internal sealed class CommandLine
         foreach (Verb v in Commands) Row(text, v.Name, v.Help, column);
         text.Append("\nOptions:\n");
         foreach (Option o in Options) Row(text, o.Argument == null ? o.Name : $"{o.Name} {o.Argument}", o.Help, column);
-        text.Append("\nExit codes: 0 done; 1 broken content, the screenshot could not be saved, or the brick books broke;\n2 no window could open; ")
-            .Append("3 the graphics card cannot draw the game; 64 a command line that cannot be followed.\n");
+        text.Append("\nExit codes: 0 done; 1 broken content, a screenshot that could not be saved, the brick books broke,\n")
+            .Append("or a level of --until-won or --levels not won; 2 no window could open; 3 the graphics card cannot draw\n")
+            .Append("the game; 64 a command line that cannot be followed.\n");
         return text.ToString().TrimEnd('\n');
     }
 

@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
 using BrickHaul.Desktop;
 using BrickHaul.Game.Checks;
+using BrickHaul.Game.Autoplay;
 using BrickHaul.Game.Core;
-using BrickHaul.Game.Levels;
 using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
@@ -63,7 +65,7 @@ public static class Program
         try
         {
             GameScenes.Register(engine);
-            int first = GameScenes.Loading;
+            int firstScene = GameScenes.Loading;
             if (cl.SceneName != null)
             {
                 if (GameScenes.Find(cl.SceneName) is not int found)
@@ -71,37 +73,58 @@ public static class Program
                     error.WriteLine($"Unknown scene '{cl.SceneName}'. Run with --help for the scenes.");
                     return CommandLine.UsageError;
                 }
-                first = found;
+                firstScene = found;
             }
             // Stored like any level the player reached, so the level scene builds it as it would at home.
-            if (cl.Level is int level) engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = level;
+            var playerData = engine.Content.LoadData<PlayerData>(PlayerData.AssetName);
+            if (cl.Level is int level) playerData.CurrentLevel = level;
+            if (cl.Levels is (int first, int last))
+            {
+                int count = engine.Content.LoadData<LevelsData>(LevelsData.AssetName).Levels.Count;
+                if (last > count)
+                {
+                    error.WriteLine($"--levels {first}-{last} runs past the last level; the game has levels 1 to {count}.");
+                    return CommandLine.UsageError;
+                }
+                playerData.CurrentLevel = first;
+            }
             LevelFigures figures = LevelFigures.Attach(engine);
             BrickFigures bricks = BrickFigures.Attach(engine);
-            if (cl.Autopilot) engine.Scenes.Loaded += scene => AttachAutopilot(engine, scene);
+            using Autopilot? pilot = cl.Autopilot ? Autopilot.Attach(engine) : null;
+            using LevelGoal? goal = LevelsToWin(cl) is int toWin ? LevelGoal.Attach(engine, toWin) : null;
             if (cl.Check) BrickLedger.Attach(engine);
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PurchaseDrillVariable)))
             {
                 engine.Scenes.Loaded += scene => PurchaseDrill.Attach(engine, scene, output);
             }
-            engine.Scenes.LoadNow(first);
+            engine.Scenes.LoadNow(firstScene);
 
             if (!cl.Headless)
             {
                 FrameStats? windowStats = cl.Stats ? new FrameStats() : null;
-                int code = DesktopHost.Run(engine, new DesktopOptions { Frames = cl.Frames, ScreenshotPath = cl.ScreenshotPath, Stats = windowStats }, error);
-                if (windowStats != null) output.WriteLine(windowStats.ToJson(engine));
-                return code;
+                var desktop = new DesktopOptions
+                {
+                    Frames = cl.Frames,
+                    ScreenshotPath = cl.ScreenshotPath,
+                    Stats = windowStats,
+                    StopWhen = goal == null ? null : () => goal.IsDone,
+                };
+                int code = DesktopHost.Run(engine, desktop, error);
+                int goalCode = EndGoal(goal, cl, error);
+                if (windowStats != null) output.WriteLine(Statistics(windowStats.ToJson(engine), goal));
+                return code != 0 ? code : goalCode;
             }
 
             var host = new HeadlessHost(engine);
-            RunHeadless(engine, host, cl);
+            RunHeadless(host, cl, goal);
+            int exit = EndGoal(goal, cl, error);
             if (cl.Stats)
             {
                 figures.AddTo(host.Stats.Extra);
                 bricks.AddTo(host.Stats.Extra);
-                output.WriteLine(host.Stats.ToJson(engine));
+                output.WriteLine(Statistics(host.Stats.ToJson(engine), goal));
             }
-            return 0;
+            return exit;
         }
         catch (BrickLedgerBreach e)
         {
@@ -119,11 +142,11 @@ public static class Program
 
     /// <summary>
     /// Runs the frames asked for; without a count, until the process is told to stop (the frame in hand
-    /// finishes and its writes are saved) or, with the autopilot, until no building is left standing.
+    /// finishes and its writes are saved) or the goal is reached. With a goal, --frames is a cap.
     /// </summary>
-    private static void RunHeadless(Engine engine, HeadlessHost host, CommandLine cl)
+    private static void RunHeadless(HeadlessHost host, CommandLine cl, LevelGoal? goal)
     {
-        if (cl.Frames is int frames)
+        if (cl.Frames is int frames && goal == null)
         {
             host.RunFrames(frames);
             return;
@@ -136,28 +159,86 @@ public static class Program
         }
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var buildings = new List<DemolishableObject>();
-        while (!Volatile.Read(ref stop))
-        {
-            host.RunFrame();
-            if (cl.Autopilot && AllFlattened(engine, buildings)) return;
-        }
+        while (!Volatile.Read(ref stop) && goal?.IsDone != true && (cl.Frames is not int cap || host.Stats.Frames < cap)) host.RunFrame();
     }
 
-    /// <summary>Whether the level's buildings are all set up and none has a part standing: the autopilot has nothing left to do.</summary>
-    private static bool AllFlattened(Engine engine, List<DemolishableObject> buildings)
+    /// <summary>How many levels the run plays to win: --levels, --until-won, or the autopilot headless with no frame count.</summary>
+    private static int? LevelsToWin(CommandLine cl)
     {
-        if (engine.Scenes.ActiveScene.Index != GameScenes.Level) return false;
-        buildings.Clear();
-        engine.Scenes.ActiveScene.FindComponents(buildings);
-        bool any = false;
-        foreach (DemolishableObject d in buildings)
+        if (cl.Levels is (int first, int last)) return last - first + 1;
+        if (cl.UntilWon || (cl.Autopilot && cl.Headless && cl.Frames == null)) return 1;
+        return null;
+    }
+
+    /// <summary>
+    /// Closes the level in play and says how each level went, naming every level not won with what it still
+    /// held; 1 when the goal was missed.
+    /// </summary>
+    private static int EndGoal(LevelGoal? goal, CommandLine cl, TextWriter error)
+    {
+        if (goal == null) return 0;
+        goal.Finish();
+        foreach (LevelResult r in goal.Levels)
         {
-            if (d.IsDestroyed || d.Kind != DemolitionKind.Building) continue;
-            if (d.State == DemolitionState.Waiting || d.StandingPartCount > 0) return false;
-            any = true;
+            if (r.Won)
+            {
+                error.WriteLine(FormattableString.Invariant($"Level {r.Level} won: {r.GameSeconds:0.0} s of game time, {r.BricksDelivered} bricks delivered, {r.CashEarned} cash earned."));
+                continue;
+            }
+            string limit = goal.IsDone ? $"within {LevelGoal.DefaultBudgetSeconds:0} s of game time" : cl.Frames is int cap ? $"within the {cap} frames" : "before the run was stopped";
+            error.WriteLine(FormattableString.Invariant($"Level {r.Level} was not won {limit} ({r.GameSeconds:0.0} s played): {r.Books}"));
         }
-        return any;
+        return goal.AllWon ? 0 : 1;
+    }
+
+    /// <summary>The frame statistics with the goal's figures: whether every level was won, and each level's books.</summary>
+    private static string Statistics(string frameJson, LevelGoal? goal)
+    {
+        if (goal == null) return frameJson;
+        JsonObject stats = JsonNode.Parse(frameJson)!.AsObject();
+        stats["won"] = goal.AllWon;
+        var levels = new JsonArray();
+        foreach (LevelResult r in goal.Levels) levels.Add(LevelJson(r));
+        stats["levels"] = levels;
+        return stats.ToJsonString();
+    }
+
+    private static JsonObject LevelJson(LevelResult r)
+    {
+        var level = new JsonObject
+        {
+            ["level"] = r.Level,
+            ["won"] = r.Won,
+            ["gameSeconds"] = Math.Round(r.GameSeconds, 2),
+            ["bricksStacked"] = r.BricksStacked,
+            ["bricksDelivered"] = r.BricksDelivered,
+            ["bricksSurplus"] = r.BricksSurplus,
+            ["propsCollected"] = r.PropsCollected,
+            ["cashEarned"] = r.CashEarned,
+        };
+        if (r.Books is LevelBooks books)
+        {
+            var standing = new JsonObject();
+            foreach ((string building, int count) in books.Standing) standing[building] = count;
+            var ground = new JsonObject();
+            foreach ((string type, int count) in books.OnGround) ground[type] = count;
+            var dozer = new JsonObject();
+            foreach ((string colour, int count) in books.OnDozer) dozer[colour] = count;
+            var areas = new JsonArray();
+            foreach ((string colour, int required, int collected) in books.Areas)
+            {
+                areas.Add(new JsonObject { ["colour"] = colour, ["required"] = required, ["collected"] = collected });
+            }
+            level["books"] = new JsonObject
+            {
+                ["standing"] = standing,
+                ["onGround"] = ground,
+                ["unmarked"] = books.Unmarked,
+                ["onDozer"] = dozer,
+                ["areas"] = areas,
+            };
+        }
+        return level;
     }
 
     /// <summary>Why a screenshot cannot be saved at <paramref name="path"/>, found before the first frame; null when it can.</summary>
@@ -179,11 +260,5 @@ public static class Program
         {
             return $"--screenshot cannot write {path}: {e.Message}";
         }
-    }
-
-    private static void AttachAutopilot(Engine engine, Scene scene)
-    {
-        if (scene.Index != GameScenes.Level || scene.Find("Dozer") is not SceneObject dozer) return;
-        SceneObject.Create(engine, "Autopilot").AddComponent<Autopilot>(a => a._dozer = dozer.Node);
     }
 }

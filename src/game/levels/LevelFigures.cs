@@ -25,8 +25,21 @@ public sealed class LevelFigures
         return figures;
     }
 
-    /// <summary>The level of the last level scene, 0 when none was played.</summary>
-    public int Level => _loaders.Count == 0 ? 0 : _loaders[^1].Level;
+    /// <summary>
+    /// The level of the last level scene that was built, 0 when none was; a run that stops as the next level
+    /// loads (--until-won) reports the level it played, not the one not yet built.
+    /// </summary>
+    public int Level
+    {
+        get
+        {
+            for (int i = _loaders.Count - 1; i >= 0; i--)
+            {
+                if (_loaders[i].Level > 0) return _loaders[i].Level;
+            }
+            return 0;
+        }
+    }
 
     public int CollectionAreas => _loaders.Sum(l => l._collectionAreas.Count);
 

@@ -61,6 +61,13 @@ public sealed partial class Engine : IDisposable
     /// <summary>Called between after-frame hooks and destroys; the desktop host draws here.</summary>
     public Action? Render { get; set; }
 
+    /// <summary>
+    /// Raised at the start of every frame, after the host has filled the input and before the UI reads it:
+    /// a script that plays through the player's controls sets this frame's presses and stick here, in the
+    /// window as headless.
+    /// </summary>
+    public event Action<InputState>? FrameStarting;
+
     /// <summary>Raised for every object as it is destroyed, so services can drop what they hold for it.</summary>
     public event Action<SceneObject>? ObjectDestroyed;
 
@@ -74,6 +81,7 @@ public sealed partial class Engine : IDisposable
     {
         _current = this;
         int steps = Clock.BeginFrame(dt);
+        FrameStarting?.Invoke(Input);
         Ui.Update();
         for (int s = 0; s < steps; s++) PhysicsStep();
         RunStarts();

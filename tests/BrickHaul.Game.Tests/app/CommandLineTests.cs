@@ -50,6 +50,14 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--screenshot", "$TMP" }, "--screenshot names the folder" },
         { new[] { "--screenshot", "$TMP/a-file/shot.png" }, "--screenshot cannot write" },
         { new[] { "validate-content", "--frames", "3" }, "validate-content only checks the content" },
+        { new[] { "--levels", "3" }, "--levels needs a range of levels such as 1-50. Found '3'." },
+        { new[] { "--levels", "5-2" }, "--levels needs a range of levels such as 1-50. Found '5-2'." },
+        { new[] { "--levels", "0-2" }, "--levels needs a range of levels such as 1-50. Found '0-2'." },
+        { new[] { "--levels", "1-2-3" }, "--levels needs a range of levels such as 1-50. Found '1-2-3'." },
+        { new[] { "--levels", "1-2", "--level", "3" }, "--levels and --level both say where to start; give one." },
+        { new[] { "--levels", "1-2", "--until-won" }, "--levels plays every level until it is won already; leave out --until-won." },
+        { new[] { "--until-won", "--scene", "gallery" }, "--until-won plays levels, and --scene starts in a scene without one; give one of them." },
+        { new[] { "validate-content", "--levels", "1-2" }, "validate-content only checks the content" },
     };
 
     [Theory]
@@ -115,7 +123,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(CommandLine.Usage + "\n", block);
         Assert.Equal(CommandLine.Usage, output.TrimEnd());
         // Every option of the table is explained.
-        foreach (string option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--content", "--screenshot", "--stats", "--autopilot", "--check", "--level", "--scene", "--help" })
+        foreach (string option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--content", "--screenshot", "--stats", "--autopilot", "--check", "--level", "--until-won", "--levels", "--scene", "--help" })
         {
             Assert.Contains("  " + option, CommandLine.Usage);
         }

@@ -63,20 +63,18 @@ public sealed class DeliveryRunTests
     private sealed class Driver
     {
         private readonly LevelSceneRun _run;
-        private readonly Autopilot _autopilot;
         private readonly List<BuildingBrokenPart> _parts = new();
+        private readonly List<DemolishableObject> _buildings = new();
         private Vec3 _last;
         private float _slow, _backing;
 
         public Driver(LevelSceneRun run)
         {
             _run = run;
-            // The game's own autopilot rams the nearest standing building; the driver takes over for the rubble.
-            _autopilot = SceneObject.Create(run.Engine, "Autopilot").AddComponent<Autopilot>(a => a._dozer = run.Dozer.Node);
             _last = run.Dozer.Node.Position;
         }
 
-        /// <summary>Rams buildings while no loose brick part lies ready, and drives at the nearest one when one does.</summary>
+        /// <summary>Rams the nearest building at its foot while no loose brick part lies ready, and drives at the nearest one when one does.</summary>
         public bool KnockDownAndSweep(Func<bool> done, float seconds)
         {
             double end = _run.Engine.Clock.Time + seconds;
@@ -86,16 +84,9 @@ public sealed class DeliveryRunTests
                 for (long frame = 0; _run.Engine.Clock.Time < end; frame++)
                 {
                     if (frame % 15 == 0 || part is { CollectiblePart: false }) part = NearestLoosePart();
-                    _autopilot.Enabled = part == null;
-                    if (part == null)
-                    {
-                        _run.Host.JoystickScript = null;
-                    }
-                    else
-                    {
-                        Vec2 stick = Steer(part.Node.Position, 0f);
-                        _run.Host.JoystickScript = _ => stick;
-                    }
+                    Vec3? target = part?.Node.Position ?? LowestStandingPart();
+                    Vec2 stick = target is Vec3 t ? Steer(t, 0f) : Vec2.Zero;
+                    _run.Host.JoystickScript = _ => stick;
                     _run.Host.RunFrame();
                     if (done()) return true;
                 }
@@ -103,7 +94,6 @@ public sealed class DeliveryRunTests
             }
             finally
             {
-                _autopilot.Enabled = false;
                 _run.Host.JoystickScript = null;
             }
         }
@@ -137,6 +127,17 @@ public sealed class DeliveryRunTests
                 .OrderBy(p => Vec3.Distance(p.Node.Position, at)).FirstOrDefault();
         }
 
+        /// <summary>The lowest standing part of the nearest building that still has one; none when all are down.</summary>
+        private Vec3? LowestStandingPart()
+        {
+            _buildings.Clear();
+            _run.Engine.Scenes.ActiveScene.FindComponents(_buildings);
+            Vec3 at = _run.Dozer.Node.Position;
+            DemolishableObject? building = _buildings.Where(b => b.Kind == DemolitionKind.Building && b.StandingPartCount > 0)
+                .OrderBy(b => Vec3.Distance(b.Node.Position, at)).FirstOrDefault();
+            return building?.Parts.Where(p => p.State == DemolitionState.Inactive).OrderBy(p => p.Node.Position.Y).First().Node.Position;
+        }
+
         /// <summary>Towards <paramref name="target"/>, slowing near it and stopping within <paramref name="arrive"/>; backs off at an angle when stuck.</summary>
         private Vec2 Steer(Vec3 target, float arrive)
         {
@@ -153,7 +154,7 @@ public sealed class DeliveryRunTests
                 return new Vec2(-ahead.X + ahead.Y, -ahead.Y - ahead.X).Normalized;
             }
             if (flat.Length < arrive) return Vec2.Zero;
-            _slow = speed < 0.5f && flat.Length > 3f ? _slow + dt : 0f;
+            _slow = speed < 0.5f ? _slow + dt : 0f;
             if (_slow > 1.2f)
             {
                 _slow = 0f;

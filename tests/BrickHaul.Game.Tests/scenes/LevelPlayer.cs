@@ -23,6 +23,10 @@ internal sealed class LevelPlayer
     // Close enough to an area's middle to stand in it.
     private const float InArea = 1.2f;
 
+    // A part chased this long without being swept lies out of reach (on a wall, wedged under rubble): leave it a while.
+    private const float GiveUpTime = 8f;
+    private const float IgnoreTime = 10f;
+
     private readonly Engine _engine;
     private readonly LevelLoader _loader;
     private readonly DozerBrickAnimator _stack;
@@ -30,6 +34,9 @@ internal sealed class LevelPlayer
     private readonly Node _dozer;
     private readonly List<DemolishableObject> _buildings = new();
     private readonly List<BuildingBrokenPart> _parts = new();
+    private readonly Dictionary<BuildingBrokenPart, double> _ignoredUntil = new();
+    private BuildingBrokenPart? _chased;
+    private double _chasedSince;
     private Vec3 _lastPosition;
     private float _slowFor;
     private float _backingOff;
@@ -135,16 +142,29 @@ internal sealed class LevelPlayer
         _engine.Scenes.ActiveScene.FindComponents(_parts);
         Vec3? best = null;
         float bestDistance = float.MaxValue;
+        BuildingBrokenPart? nearest = null;
+        double now = _engine.Clock.Time;
         foreach (BuildingBrokenPart p in _parts)
         {
             if (!p.CollectiblePart || p.Type is BrickType.None or BrickType.Prop || !p.SceneObject.ActiveInHierarchy) continue;
-            if (StillNeeded(p.Type) <= 0) continue;
+            if (StillNeeded(p.Type) <= 0 || (_ignoredUntil.TryGetValue(p, out double until) && until > now)) continue;
             float d = Flat(p.Node.Position - from).Length;
             if (d < bestDistance)
             {
                 bestDistance = d;
                 best = p.Node.Position;
+                nearest = p;
             }
+        }
+        if (nearest != _chased)
+        {
+            _chased = nearest;
+            _chasedSince = now;
+        }
+        else if (nearest != null && now - _chasedSince > GiveUpTime)
+        {
+            _ignoredUntil[nearest] = now + IgnoreTime;
+            _chased = null;
         }
         return best;
     }
