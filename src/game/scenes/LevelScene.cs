@@ -182,12 +182,15 @@ public static class LevelScene
             c.Damping = 0.4f;
             c.FieldOfView = 55f;
         });
-        SceneObject.Create("CameraController").AddComponent<CameraController>(c =>
+        SceneObject director = SceneObject.Create("CameraController");
+        director.AddComponent<CameraController>(c =>
         {
             c._introCam = intro;
             c._followCam = follow;
             c._buildingCam = build;
         });
+        // A building between the camera and the dozer turns see-through while it is in the way.
+        director.AddComponent<CameraOccluderFader>(f => f._target = dozer);
         return (mainCamera, follow);
     }
 

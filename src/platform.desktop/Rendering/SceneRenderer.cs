@@ -36,6 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _casterCount;
     private readonly InstanceList[] _nonCasters;
     private readonly InstanceList[] _particles;
+
+    // Per shape: instances whose colour is see-through (a building faded so the dozer shows through it),
+    // drawn over the solid ones without shadows.
+    private readonly InstanceList[] _faded;
     private Matrix4x4 _lightViewProj;
 
     private SceneRenderer(DrawMode mode, GpuMeshes meshes, ShaderProgram lit, ShaderProgram? depth, ShaderProgram sky, ShadowMap? shadowMap)
@@ -51,11 +55,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _casterCount = new int[meshes.Count];
         _nonCasters = new InstanceList[meshes.Count];
         _particles = new InstanceList[meshes.Count];
+        _faded = new InstanceList[meshes.Count];
         for (int i = 0; i < meshes.Count; i++)
         {
             _solid[i] = new InstanceList();
             _nonCasters[i] = new InstanceList();
             _particles[i] = new InstanceList();
+            _faded[i] = new InstanceList();
         }
         Stats.ShadowsOn = shadowMap != null;
         if (shadowMap != null) _lit.BindTexture("shadowMap", MaterialMapIndex.Normal, shadowMap.Depth);
@@ -151,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginMode3D(cam3);
             SetLighting(env, cam3.Position);
             OpaquePass();
+            FadedPass();
             ParticlePass();
             ui?.DrawWorld(shaken.Position);
             Raylib.EndMode3D();
@@ -179,6 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _solid[i].Clear();
             _nonCasters[i].Clear();
             _particles[i].Clear();
+            _faded[i].Clear();
         }
 
         IReadOnlyList<MeshRenderer> renderers = world.Renderers;
@@ -186,8 +194,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             MeshRenderer r = renderers[i];
             Node n = r.Node;
-            Matrix4x4 m = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, r.Material.DisplayColor);
-            (r.CastShadows ? _solid : _nonCasters)[(int)r.Shape].Add(m);
+            Rgba colour = r.Material.DisplayColor;
+            Matrix4x4 m = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, colour);
+            (colour.A < FadedAlpha ? _faded : r.CastShadows ? _solid : _nonCasters)[(int)r.Shape].Add(m);
         }
         for (int i = 0; i < _solid.Length; i++)
         {
@@ -214,8 +223,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _solid[i].Upload();
             _particles[i].Upload();
+            _faded[i].Upload();
         }
     }
+
+    /// <summary>Below this alpha a mesh is drawn see-through, after the solid ones.</summary>
+    private const float FadedAlpha = 0.999f;
 
     /// <summary>
     /// One instanced draw of the first <paramref name="count"/> instances of a batch, from its persistent
@@ -389,6 +402,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void FadedPass()
+    {
+        if (!AnyFaded()) return;
+        // Depth first with colour off, so only the front-most see-through face of each pixel is coloured and
+        // the walls of a faded building do not stack up; then colour over the solid scene, which shows through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        DrawFaded();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        DrawFaded();
+        Rlgl.EnableDepthMask();
+    }
+
+    private bool AnyFaded()
+    {
+        for (int i = 0; i < _faded.Length; i++)
+        {
+            if (_faded[i].Count > 0) return true;
+        }
+        return false;
+    }
+
+    private void DrawFaded()
+    {
+        Texture2D shadow = _shadowMap?.Depth ?? default;
+        for (int i = 0; i < _faded.Length; i++)
+        {
+            InstanceList list = _faded[i];
+            if (list.Count == 0) continue;
+            Stats.Instances += list.Count;
+            if (_mode == DrawMode.Batched) DrawInstanced((PrimitiveShape)i, _lit, list, list.Count, shadow);
+            else DrawEach((PrimitiveShape)i, list);
+        }
+    }
+
     private void ParticlePass()
     {
         // Particles fade out, so they blend over the scene without hiding each other in the depth buffer.
@@ -427,6 +476,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _solid[i].Dispose();
             _particles[i].Dispose();
+            _faded[i].Dispose();
         }
         _shadowMap?.Dispose();
         _depth?.Dispose();

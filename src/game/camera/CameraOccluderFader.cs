@@ -1,0 +1,171 @@
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Camera;
+
+/// <summary>
+/// Keeps the dozer in sight: a building that stands between the main camera and the dozer fades to a see-through
+/// ghost while it is in the way, and comes back when it is not. Buildings are faded whole, so a street of
+/// them never flickers part by part.
+/// </summary>
+public sealed class CameraOccluderFader : Component
+{
+    /// <summary>What must stay in view (the dozer).</summary>
+    public Node _target = null!;
+
+    /// <summary>Heights above the target's origin that the camera must see: the tracks and the cab's roof.</summary>
+    public float[] _sightHeights = { 0.6f, 2.3f };
+
+    /// <summary>How see-through a building in the way is: the alpha of its colours.</summary>
+    public float _fadedAlpha = 0.35f;
+
+    /// <summary>Seconds a fade takes either way.</summary>
+    public float _fadeTime = 0.2f;
+
+    /// <summary>How far around its parts a building counts as in the way, so it fades a moment early.</summary>
+    public float _margin = 0.3f;
+
+    // The buildings are looked up again now and then: the level places them after the scene is built.
+    private const float FindInterval = 0.5f;
+
+    private readonly List<DemolishableObject> _found = new();
+    private readonly List<Occluder> _buildings = new();
+    private readonly List<MeshRenderer> _scratch = new();
+    private float _untilFind;
+
+    private sealed class Occluder(DemolishableObject root)
+    {
+        public readonly DemolishableObject Root = root;
+        public float Alpha = 1f;
+        public bool Live;
+    }
+
+    /// <summary>Whether the building is faded, or fading, because it stands in the way.</summary>
+    public bool IsFaded(DemolishableObject building)
+    {
+        foreach (Occluder o in _buildings)
+        {
+            if (o.Root == building) return o.Alpha < 1f;
+        }
+        return false;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        BrickHaul.Platform.Camera? camera = Engine.Rendering.MainCamera;
+        if (camera == null || _target == null) return;
+        _untilFind -= Engine.Clock.FrameDelta;
+        if (_untilFind <= 0f)
+        {
+            _untilFind = FindInterval;
+            Find();
+        }
+
+        Vec3 eye = camera.Node.Position;
+        float step = _fadeTime > 0f ? Engine.Clock.FrameDelta * (1f - _fadedAlpha) / _fadeTime : 1f;
+        for (int i = 0; i < _buildings.Count; i++)
+        {
+            Occluder o = _buildings[i];
+            if (o.Root == null || o.Root.IsDestroyed) continue;
+            bool inWay = o.Root.SceneObject.ActiveInHierarchy && Blocks(o.Root.Node, eye);
+            float goal = inWay ? _fadedAlpha : 1f;
+            if (o.Alpha == goal) continue;
+            o.Alpha = goal < o.Alpha ? MathF.Max(goal, o.Alpha - step) : MathF.Min(goal, o.Alpha + step);
+            Apply(o.Root.Node, o.Alpha);
+        }
+    }
+
+    private void Find()
+    {
+        for (int i = 0; i < _buildings.Count; i++) _buildings[i].Live = false;
+        _found.Clear();
+        Engine.Scenes.ActiveScene.FindComponents(_found);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            DemolishableObject d = _found[i];
+            if (d.Kind != DemolitionKind.Building) continue;
+            Occluder? known = null;
+            for (int k = 0; k < _buildings.Count; k++)
+            {
+                if (_buildings[k].Root == d) known = _buildings[k];
+            }
+            if (known == null)
+            {
+                known = new Occluder(d);
+                _buildings.Add(known);
+            }
+            known.Live = true;
+        }
+        _found.Clear();
+        _buildings.RemoveAll(static o => !o.Live);
+    }
+
+    /// <summary>Whether any part still standing in the building cuts a sight line from the eye to the target.</summary>
+    private bool Blocks(Node building, Vec3 eye)
+    {
+        Vec3 target = _target.Position;
+        for (int c = 0; c < building.ChildCount; c++)
+        {
+            Node part = building.GetChild(c);
+            MeshRenderer? r = part.SceneObject.GetComponent<MeshRenderer>();
+            if (r == null || !r.IsActiveAndEnabled) continue;
+            Bounds(r, out Vec3 min, out Vec3 max);
+            min -= new Vec3(_margin, _margin, _margin);
+            max += new Vec3(_margin, _margin, _margin);
+            for (int s = 0; s < _sightHeights.Length; s++)
+            {
+                if (SegmentHitsBox(eye, target + new Vec3(0f, _sightHeights[s], 0f), min, max)) return true;
+            }
+        }
+        return false;
+    }
+
+    private void Apply(Node building, float alpha)
+    {
+        _scratch.Clear();
+        building.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            MeshRenderer r = _scratch[i];
+            r.Color = r.Color.WithAlpha(alpha);
+        }
+        _scratch.Clear();
+    }
+
+    /// <summary>The world box around a renderer's mesh.</summary>
+    public static void Bounds(MeshRenderer r, out Vec3 min, out Vec3 max)
+    {
+        PrimitiveMesh mesh = r.Mesh;
+        min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        max = -min;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vec3(
+                (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            Vec3 w = r.Node.TransformPoint(corner);
+            min = Vec3.Min(min, w);
+            max = Vec3.Max(max, w);
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
+    public static bool SegmentHitsBox(Vec3 a, Vec3 b, Vec3 min, Vec3 max)
+    {
+        Vec3 d = b - a;
+        float near = 0f, far = 1f;
+        return Slab(a.X, d.X, min.X, max.X, ref near, ref far)
+            && Slab(a.Y, d.Y, min.Y, max.Y, ref near, ref far)
+            && Slab(a.Z, d.Z, min.Z, max.Z, ref near, ref far);
+    }
+
+    private static bool Slab(float origin, float dir, float lo, float hi, ref float near, ref float far)
+    {
+        if (MathF.Abs(dir) < 1e-9f) return origin >= lo && origin <= hi;
+        float t0 = (lo - origin) / dir, t1 = (hi - origin) / dir;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        near = MathF.Max(near, t0);
+        far = MathF.Min(far, t1);
+        return near <= far;
+    }
+}

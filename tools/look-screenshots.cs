@@ -1,0 +1,125 @@
+// Takes the README's screenshots of the menu and of play as a player sees them: the main menu at levels 1
+// and 5, the dozer behind a tall building (faded so the dozer shows), and an area filling with confetti.
+// Each runs the real level scene in a window for a few seconds of scripted play.
+//
+//   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" dotnet run tools/look-screenshots.cs [NAME...]   (from the repository root)
+
+#:project ../src/game/BrickHaul.Game.csproj
+#:project ../src/platform.desktop/BrickHaul.Desktop.csproj
+#:property PublishAot=false
+
+using BrickHaul.Desktop;
+using BrickHaul.Game.Collection;
+using BrickHaul.Game.Levels;
+using BrickHaul.Game.Scenes;
+using BrickHaul.Platform;
+
+string root = FindRoot();
+string docs = Path.Combine(root, "docs");
+string content = Path.Combine(root, "content");
+var shots = new (string Name, int Level, int Frames, Action<Script> Plan)[]
+{
+    ("main-menu-level-1", 1, 150, _ => { }),
+    ("main-menu-level-5", 5, 150, _ => { }),
+    ("behind-building", 3, 300, Script.BehindTallBuilding),
+    ("area-confetti", 2, 330, Script.AreaFilling),
+};
+int failed = 0;
+foreach (var (name, level, frames, plan) in shots)
+{
+    if (args.Length > 0 && !args.Contains(name)) continue;
+    failed += Shot(content, Path.Combine(docs, name + ".png"), level, frames, plan);
+}
+return failed;
+
+static int Shot(string content, string path, int level, int frames, Action<Script> plan)
+{
+    string data = Directory.CreateTempSubdirectory("bh-shots-").FullName;
+    try
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = data, ContentDirectory = content });
+        engine.Prefs.SetInt("CurrentLevel", level);
+        engine.Prefs.SetInt("Cash", level == 1 ? 10 : 70);
+        GameScenes.Register(engine);
+        engine.Scenes.LoadNow(GameScenes.Level);
+        SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
+        int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = frames, ScreenshotPath = path }, Console.Error);
+        Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
+        return exit == 0 ? 0 : 1;
+    }
+    finally
+    {
+        Directory.Delete(data, true);
+    }
+}
+
+static string FindRoot()
+{
+    for (string? d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
+    {
+        if (File.Exists(Path.Combine(d, "BrickHaul.slnx"))) return d;
+    }
+    throw new Exception("Run from inside the repository.");
+}
+
+/// <summary>Plays the level a little, as a player would, then sets up what the picture shows.</summary>
+sealed class Script : Component
+{
+    private readonly List<(float At, Action<Script> Step)> _steps = new();
+    private int _next;
+
+    /// <summary>The dozer parked behind the level's tallest building, driving along it.</summary>
+    public static void BehindTallBuilding(Script s)
+    {
+        s.At(0.3f, x => x.Engine.Input.ScriptedJoystick = new Vec2(0f, 1f));
+        s.At(0.4f, x =>
+        {
+            var roots = new List<DemolishableObject>();
+            x.Engine.Scenes.ActiveScene.FindComponents(roots);
+            DemolishableObject tower = roots.Where(d => d.Kind == DemolitionKind.Building)
+                .OrderByDescending(d => GalleryScene.RenderedBounds(d.Node).Max.Y).First();
+            (Vec3 min, Vec3 max) = GalleryScene.RenderedBounds(tower.Node);
+            Node dozer = x.Engine.Scenes.ActiveScene.Find("Dozer")!.Node;
+            dozer.Position = new Vec3(min.X - 1f, 0f, max.Z + 1.4f);
+            dozer.Rotation = Quat.Euler(0f, 0f, 0f);
+            x.Engine.Input.ScriptedJoystick = Vec2.Zero;
+        });
+        s.At(3.2f, x => x.Engine.Input.ScriptedJoystick = new Vec2(1f, 0f));
+        s.At(3.8f, x => x.Engine.Input.ScriptedJoystick = Vec2.Zero);
+    }
+
+    /// <summary>Bricks raining into one area until it fills and fires its confetti.</summary>
+    public static void AreaFilling(Script s)
+    {
+        s.At(0.3f, x => x.Engine.Input.ScriptedJoystick = new Vec2(0f, -1f));
+        s.At(0.5f, x => x.Engine.Input.ScriptedJoystick = Vec2.Zero);
+        s.At(0.6f, x =>
+        {
+            CollectionArea area = x.Area;
+            Node dozer = x.Engine.Scenes.ActiveScene.Find("Dozer")!.Node;
+            dozer.Position = area.Node.Position + new Vec3(0f, 0f, 4.2f);
+            dozer.Rotation = Quat.Euler(0f, 270f, 0f);
+        });
+        for (int i = 0; i < 60; i++) s.At(1.2f + i * 0.07f, x => x.Deliver());
+    }
+
+    private CollectionArea Area => Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!._collectionAreas[0];
+
+    private void At(float seconds, Action<Script> step) => _steps.Add((seconds, step));
+
+    /// <summary>Throws a brick into the area as if the dozer stood on it.</summary>
+    private void Deliver()
+    {
+        CollectionArea area = Area;
+        if (area.CollectedParts + 6 >= area.RequiredParts && area.Node.Find("Grid")!.ChildCount >= area.RequiredParts) return;
+        SceneObject brick = Engine.Content.Instantiate("Brick");
+        brick.Node.Position = area.Node.Position + new Vec3(0f, 2f, 4f);
+        area.AnimateBrick(brick.Node);
+    }
+
+    protected override void OnFrame()
+    {
+        _steps.Sort((a, b) => a.At.CompareTo(b.At));
+        while (_next < _steps.Count && Engine.Clock.Seconds >= _steps[_next].At) _steps[_next++].Step(this);
+    }
+}
