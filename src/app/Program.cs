@@ -111,7 +111,12 @@ public static class Program
                 };
                 int code = DesktopHost.Run(engine, desktop, error);
                 int goalCode = EndGoal(goal, cl, error);
-                if (windowStats != null) output.WriteLine(Statistics(windowStats.ToJson(engine), goal));
+                if (windowStats != null)
+                {
+                    figures.AddTo(windowStats.Extra);
+                    bricks.AddTo(windowStats.Extra);
+                    output.WriteLine(Statistics(windowStats.ToJson(engine), goal));
+                }
                 return code != 0 ? code : goalCode;
             }
 

@@ -102,4 +102,16 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(median > 0 && median <= root.GetProperty("p99FrameMs").GetDouble(), $"median {median}");
         Assert.True(root.GetProperty("drawCallsPerFrame").GetDouble() >= 2, output);
     }
+
+    [DisplayFact]
+    public void Stats_in_the_window_say_the_level_played_and_its_areas()
+    {
+        (int exit, string output, string err) = App.Run(["--scene", "level", "--level", "30", "--frames", "10", "--stats", "--data-dir", _dir]);
+        Assert.True(exit == 0, $"exit {exit}\n{output}\n{err}");
+        using var json = System.Text.Json.JsonDocument.Parse(output.Trim().Split('\n')[^1]);
+        System.Text.Json.JsonElement root = json.RootElement;
+        Assert.Equal(30, root.GetProperty("level").GetInt32());
+        Assert.Equal(4, root.GetProperty("collectionAreas").GetInt32());
+        Assert.Equal(0, root.GetProperty("bricksDelivered").GetInt32());
+    }
 }

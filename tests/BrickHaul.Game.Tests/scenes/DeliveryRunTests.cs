@@ -57,6 +57,9 @@ public sealed class DeliveryRunTests
         // What the area counts are bricks that rode on the dozer, of the area's colour.
         Assert.All(area._container.Children, b => Assert.Equal(carried, b.SceneObject.GetComponent<BDozerCollectedBrick>()!.Type));
         Assert.Equal(colours.Length, run.Engine.Scenes.ActiveScene.FindComponent<LevelCompletionHandler>()!.totalCollectors);
+        // The loader turned the landing into the HUD's progress: the bar has grown from empty.
+        run.Host.RunSeconds(0.3f);
+        Assert.True(scene.FindComponent<BrickHaul.Game.Ui.HudView>()!._barFiller.Width > 0f);
     }
 
     /// <summary>Steers by the joystick alone, as a player's thumb would, and backs off when it sticks.</summary>
