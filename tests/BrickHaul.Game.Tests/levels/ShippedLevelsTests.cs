@@ -70,6 +70,8 @@ public sealed class ShippedLevelsTests
                 }
                 foreach (var area in loader._collectionAreas)
                 {
+                    // What an area needs lies in one layer of its grid, every brick in sight of the camera.
+                    if (area.RequiredParts > (int)area._gridSize.X * (int)area._gridSize.Y) problems.Add($"level {n}: {area.RequiredParts} bricks do not fit one layer of the {area.CollectorData.BrickType} area");
                     int got = yielded.GetValueOrDefault(area.CollectorData.BrickType);
                     if (got < area.RequiredParts) problems.Add($"level {n}, debris {extra}: {got} {area.CollectorData.BrickType} bricks for an area that needs {area.RequiredParts}");
                 }
