@@ -15,7 +15,9 @@ namespace BrickHaul.Bench;
 /// in turn batched (a draw per shape and pass) and with one draw per object, so both draw the same scene
 /// under the same load of the machine. Fails when a
 /// batched frame takes more than 40 draw calls, when the renderer allocates in steady state, or when
-/// batched drawing is not at least 5x faster than one draw per object.
+/// batched drawing is not at least 5x faster than one draw per object. With --quick it plays fewer frames
+/// and checks only what does not depend on the machine's speed (draw calls and allocation), printing the
+/// times, as a shared or busy machine cannot time reliably.
 /// </summary>
 public static class RenderBench
 {
@@ -73,7 +75,11 @@ public static class RenderBench
                 Console.WriteLine($"FAIL: level {level}: the batched renderer allocates {batched.RendererBytesPerFrame:0.#} bytes a frame in steady state.");
                 ok = false;
             }
-            if (speedUp < MinSpeedUp)
+            if (speedUp < MinSpeedUp && quick)
+            {
+                Console.WriteLine($"note: level {level}: batched drawing is {speedUp:0.0}x faster than one draw per object (the full run checks {MinSpeedUp:0}x).");
+            }
+            else if (speedUp < MinSpeedUp)
             {
                 Console.WriteLine($"FAIL: level {level}: batched drawing is only {speedUp:0.0}x faster than one draw per object, not {MinSpeedUp:0}x.");
                 ok = false;
