@@ -8,7 +8,9 @@ namespace BrickHaul.Game.Dozer;
 public sealed class BrickFigures
 {
     private readonly Engine _engine;
-    private readonly List<CollectorDemolishedObjects> _collectors = new();
+    // Only the collector of the level in play is held; earlier levels leave their props count, not their scenes.
+    private CollectorDemolishedObjects? _collector;
+    private int _earlierProps;
     private int _onStack;
     private int _stacked;
 
@@ -25,7 +27,9 @@ public sealed class BrickFigures
         {
             // Each level starts with an empty stack.
             figures._onStack = 0;
-            if (scene.FindComponent<CollectorDemolishedObjects>() is CollectorDemolishedObjects collector) figures._collectors.Add(collector);
+            if (scene.FindComponent<CollectorDemolishedObjects>() is not CollectorDemolishedObjects collector) return;
+            figures._earlierProps += figures._collector?._propsCollected ?? 0;
+            figures._collector = collector;
         };
         EventManager.OnDozerBrickCountChanged += figures.Counted;
         return figures;
@@ -38,7 +42,7 @@ public sealed class BrickFigures
     public int BricksOnDozer => _engine.Scenes.ActiveScene.FindComponent<DozerBrickAnimator>()?.GetCollectedBricksCount() ?? 0;
 
     /// <summary>Props that landed in the dozer over the run.</summary>
-    public int PropsCollected => _collectors.Sum(c => c._propsCollected);
+    public int PropsCollected => _earlierProps + (_collector?._propsCollected ?? 0);
 
     public void AddTo(Dictionary<string, double> figures)
     {
