@@ -23,6 +23,7 @@ internal sealed class CommandLine
     public bool Stats { get; private set; }
     public bool Autopilot { get; private set; }
     public bool Check { get; private set; }
+    public bool Soak { get; private set; }
     public string? SceneName { get; private set; }
     public int? Level { get; private set; }
 
@@ -63,6 +64,7 @@ internal sealed class CommandLine
         Switch("--check", "hold the brick books every frame: a brick lost, made from nothing or counted twice\nprints the frame, the brick and the books, and ends the run with exit code 1", c => c.Check = true),
         Value("--level", "N", "a level number, 1 or more", "store N as the level to play before the level starts (a number past the last level\nplays the last one)", (c, v) => Count(v, 1, n => c.Level = n)),
         Switch("--until-won", "play until the level is won and the next one has loaded; a level not won in 15 minutes of\ngame time ends the run, and --frames caps it", c => c.UntilWon = true),
+        Switch("--soak", "play for --frames frames with random human-like input (stick vectors, taps on the menu,\ncards and panels, purchases, spells of real play and level skips), the brick books held;\nends with exit code 0 only when nothing threw and no books broke", c => c.Soak = true),
         Value("--levels", "A-B", "a range of levels such as 1-50", "play level A through level B in one run, each until it is won", (c, v) => Range(v, r => c.Levels = r)),
         Value("--scene", "NAME", "a scene name", "start in another scene (gallery: every building and prop; uitest: every UI control;\npreview: a street with the three cameras)", (c, v) => Set(() => c.SceneName = v)),
         new(["--help", "-h"], null, "", "show this text", (c, _) => Set(() => c.Help = true)),
@@ -112,8 +114,10 @@ internal sealed class CommandLine
         if (Levels != null && Level != null) return "--levels and --level both say where to start; give one.";
         if (Levels != null && UntilWon) return "--levels plays every level until it is won already; leave out --until-won.";
         if ((Levels != null || UntilWon) && SceneName != null) return $"{(UntilWon ? "--until-won" : "--levels")} plays levels, and --scene starts in a scene without one; give one of them.";
-        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Check || Stats || SceneName != null || Level != null || Levels != null || UntilWon))
+        if (Command == ValidateContent && (ScreenshotPath != null || Frames != null || Autopilot || Check || Soak || Stats || SceneName != null || Level != null || Levels != null || UntilWon))
             return $"{ValidateContent} only checks the content; it takes --content and --data-dir, not the options that play.";
+        if (Soak && Frames == null) return "--soak plays for as long as --frames says; give --frames N.";
+        if (Soak && (Autopilot || UntilWon || Levels != null || SceneName != null)) return "--soak plays by itself from the level scene; leave out --autopilot, --until-won, --levels and --scene.";
         return null;
     }
 
@@ -169,8 +173,8 @@ internal sealed class CommandLine
         text.Append("\nOptions:\n");
         foreach (Option o in Options) Row(text, o.Argument == null ? o.Name : $"{o.Name} {o.Argument}", o.Help, column);
         text.Append("\nExit codes: 0 done; 1 broken content, a screenshot that could not be saved, the brick books broke,\n")
-            .Append("or a level of --until-won or --levels not won; 2 no window could open; 3 the graphics card cannot draw\n")
-            .Append("the game; 64 a command line that cannot be followed.\n");
+            .Append("a fault found by --soak, or a level of --until-won or --levels not won; 2 no window could open;\n")
+            .Append("3 the graphics card cannot draw the game; 64 a command line that cannot be followed.\n");
         return text.ToString().TrimEnd('\n');
     }
 

@@ -92,7 +92,9 @@ public static class Program
             BrickFigures bricks = BrickFigures.Attach(engine);
             using Autopilot? pilot = cl.Autopilot ? Autopilot.Attach(engine) : null;
             using LevelGoal? goal = LevelsToWin(cl) is int toWin ? LevelGoal.Attach(engine, toWin) : null;
-            if (cl.Check) BrickLedger.Attach(engine);
+            // The soak holds the books too: a breach is one of the faults it is there to find.
+            if (cl.Check || cl.Soak) BrickLedger.Attach(engine);
+            using SoakPlayer? soak = cl.Soak ? SoakPlayer.Attach(engine, cl.Seed) : null;
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PurchaseDrillVariable)))
             {
                 engine.Scenes.Loaded += scene => PurchaseDrill.Attach(engine, scene, output);
@@ -123,6 +125,7 @@ public static class Program
             var host = new HeadlessHost(engine);
             RunHeadless(host, cl, goal);
             int exit = EndGoal(goal, cl, error);
+            if (soak != null) output.WriteLine(SoakSummary(engine, soak));
             if (cl.Stats)
             {
                 figures.AddTo(host.Stats.Extra);
@@ -136,6 +139,12 @@ public static class Program
             error.WriteLine(e.Message);
             return 1;
         }
+        catch (Exception e) when (cl.Soak && e is not ContentException)
+        {
+            error.WriteLine($"The soak failed at frame {Engine.Current.Clock.FrameCount} ({Engine.Current.Clock.Time:0.00} s of game time):");
+            error.WriteLine(e);
+            return 1;
+        }
         catch (ContentException e)
         {
             // Broken content is the author's to fix: say what and where, and do not play on.
@@ -143,6 +152,24 @@ public static class Program
             error.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    /// <summary>What a soak came to: its length, what it did, and the memory the run kept at each level load.</summary>
+    private static string SoakSummary(Engine engine, SoakPlayer soak)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        const double MB = 1024 * 1024;
+        List<(long Heap, long WorkingSet)> m = soak.MemoryAtLoads;
+        // Eight loads spread over the run are enough to see whether the heap climbs.
+        var samples = new List<string>();
+        int step = Math.Max(1, (m.Count - 1) / 7);
+        for (int i = 0; i < m.Count; i += step) samples.Add(string.Format(inv, "{0}: {1:0.0}", i + 1, m[i].Heap / MB));
+        if ((m.Count - 1) % step != 0) samples.Add(string.Format(inv, "{0}: {1:0.0}", m.Count, m[^1].Heap / MB));
+        string memory = m.Count == 0 ? "no level loaded" : string.Format(inv,
+            "managed heap in MB after a full collection at level loads {0}; working set {1:0} MB at the first load, {2:0} MB at most, {3:0} MB at the last",
+            string.Join(", ", samples), m[0].WorkingSet / MB, m.Max(x => x.WorkingSet) / MB, m[^1].WorkingSet / MB);
+        return string.Format(inv, "Soak done: {0} frames, {1:0} s of game time, {2} level loads ({3} skipped by a tester), {4} taps, {5} purchases; books balanced every frame; {6}.",
+            engine.Clock.FrameCount, engine.Clock.Time, soak.LevelsLoaded, soak.Skips, soak.Taps, soak.Purchases, memory);
     }
 
     /// <summary>

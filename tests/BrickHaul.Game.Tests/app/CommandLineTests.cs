@@ -58,6 +58,9 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--levels", "1-2", "--until-won" }, "--levels plays every level until it is won already; leave out --until-won." },
         { new[] { "--until-won", "--scene", "gallery" }, "--until-won plays levels, and --scene starts in a scene without one; give one of them." },
         { new[] { "validate-content", "--levels", "1-2" }, "validate-content only checks the content" },
+        { new[] { "--soak" }, "--soak plays for as long as --frames says; give --frames N." },
+        { new[] { "--soak", "--frames", "9", "--autopilot" }, "--soak plays by itself from the level scene;" },
+        { new[] { "validate-content", "--soak" }, "validate-content only checks the content" },
     };
 
     [Theory]
@@ -123,7 +126,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(CommandLine.Usage + "\n", block);
         Assert.Equal(CommandLine.Usage, output.TrimEnd());
         // Every option of the table is explained.
-        foreach (string option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--content", "--screenshot", "--stats", "--autopilot", "--check", "--level", "--until-won", "--levels", "--scene", "--help" })
+        foreach (string option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--content", "--screenshot", "--stats", "--autopilot", "--check", "--soak", "--level", "--until-won", "--levels", "--scene", "--help" })
         {
             Assert.Contains("  " + option, CommandLine.Usage);
         }
