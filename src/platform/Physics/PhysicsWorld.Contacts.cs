@@ -36,6 +36,26 @@ public sealed partial class PhysicsWorld
         public readonly Vec3 Relative = relative;
     }
 
+    /// <summary>
+    /// The body's contacts in the order their shapes were made. The engine keeps them in a set hashed by
+    /// object identity, whose order changes from run to run, so whatever adds up over them walks this list.
+    /// </summary>
+    internal static void SortedContacts(Jitter2.Dynamics.RigidBody j, List<Arbiter> into)
+    {
+        into.Clear();
+        foreach (Arbiter arbiter in j.Contacts) into.Add(arbiter);
+        if (into.Count > 1) into.Sort(CompareContacts);
+    }
+
+    private static readonly Comparison<Arbiter> CompareContacts = static (a, b) =>
+    {
+        ArbiterKey ka = a.Handle.Data.Key, kb = b.Handle.Data.Key;
+        int c = ka.Key1.CompareTo(kb.Key1);
+        return c != 0 ? c : ka.Key2.CompareTo(kb.Key2);
+    };
+
+    private static readonly Comparison<TriggerPair> CompareTriggers = static (a, b) => a.Key.CompareTo(b.Key);
+
     private static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
@@ -89,6 +109,8 @@ public sealed partial class PhysicsWorld
                 _triggers.Add(p);
             }
         }
+        // The simulation finds overlaps in an order that changes from run to run; what is swept up first must not.
+        _triggers.Sort(CompareTriggers);
         for (int i = 0; i < _previousTriggers.Count; i++)
         {
             TriggerPair p = _previousTriggers[i];

@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
     private const float MinPush = 2f;
 
     private readonly List<(IStrikeable Target, float Impulse, Vec3 Velocity)> _pushes = new();
+    private readonly List<Arbiter> _pressContacts = new();
 
     /// <summary>
     /// Moving bodies pressing on a standing strikeable body (a part pushed into a wall) strike it with the
@@ -19,7 +20,9 @@ public sealed partial class PhysicsWorld
         {
             PhysicsBody b = _bodies[i];
             if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive || j.Contacts.Count == 0) continue;
-            foreach (Arbiter arbiter in j.Contacts)
+            // In a fixed order: the pushes add up in floats, and the one that breaks through lends its velocity.
+            SortedContacts(j, _pressContacts);
+            foreach (Arbiter arbiter in _pressContacts)
             {
                 Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
                 if (other.MotionType != MotionType.Kinematic || other.Tag is not PhysicsBody { Rigid.Strikeable: { } target }) continue;
@@ -27,6 +30,7 @@ public sealed partial class PhysicsWorld
                 if (impulse >= MinPush) _pushes.Add((target, impulse * (b.Rigid?.StrikePower ?? 1f), j.Velocity.ToVec3()));
             }
         }
+        _pressContacts.Clear();
         // Strikes change bodies and their contacts, so they run after the walk.
         for (int i = 0; i < _pushes.Count; i++) _pushes[i].Target.Press(_pushes[i].Impulse, _pushes[i].Velocity);
         _pushes.Clear();

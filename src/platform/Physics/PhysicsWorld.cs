@@ -299,6 +299,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = _gravity.ToJ(),
             NarrowPhaseFilter = new ContactFilter(this),
             BroadPhaseFilter = new PairFilter(this),
+            SolveMode = SolveMode.Deterministic,
         };
         world.PreSubStep += OnSubStep;
         return world;

@@ -15,6 +15,7 @@ internal static class KilledGame
 
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == RepeatableRunTests.Command) return RepeatableRunTests.Play(args, Console.Out);
         if (args.Length != 2 || args[0] is not ("wait" or "tap"))
         {
             Console.Error.WriteLine("usage: BrickHaul.Game.Tests wait|tap DATA-DIR");
