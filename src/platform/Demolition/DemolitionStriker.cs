@@ -81,7 +81,7 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
     private static void ShrugOff(Jitter2.Dynamics.RigidBody j, PhysicsBody body, float dt)
     {
         var up = new JVector(0f, 1f, 0f);
-        float top = body.Reach(up);
+        float top = LowestTop(j, body);
         if (top == float.MinValue) return;
         JVector ahead = j.Velocity;
         ahead.Y = 0f;
@@ -108,6 +108,24 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         }
     }
 
+    /// <summary>
+    /// The top of the striker's lowest solid shape: its back, where rubble settles, rather than the top of a cab
+    /// standing on it, so what lies on the back slides off and what stands taller than the back is tipped.
+    /// </summary>
+    private static float LowestTop(Jitter2.Dynamics.RigidBody j, PhysicsBody body)
+    {
+        JVector up = JVector.ConjugatedTransform(new JVector(0f, 1f, 0f), j.Orientation);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            if (body.Colliders[i].Shape is not { IsTrigger: false } shape) continue;
+            shape.SupportMap(up, out JVector point);
+            float top = (JVector.Transform(point, j.Orientation) + j.Position).Y;
+            if (top < lowest) lowest = top;
+        }
+        return lowest == float.MaxValue ? float.MinValue : lowest;
+    }
+
     /// <summary>Metres per second squared that pushes rubble off the striker's back.</summary>
     private const float ShrugAcceleration = 8f;
 
@@ -116,7 +134,7 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
 
     private void Test(Jitter2.Dynamics.RigidBody j, ColliderShape mine, IDynamicTreeProxy proxy, JVector v, JVector step)
     {
-        if (proxy is not ColliderShape other || other.IsTrigger) return;
+        if (proxy is not ColliderShape other || other.IsTrigger || !mine.Collider.TouchesStill) return;
         if (other.Collider.Body is not { J: { } oj } target || target == _body!.Body) return;
         if (target.Rigid?.Strikeable is not { } strikeable || _struck.Contains(strikeable)) return;
 

@@ -33,6 +33,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Whether it touches bodies that do not move of themselves: static ones and kinematic ones (parts still
+    /// standing in a building). Off, it meets only dynamic bodies, as a cab meets falling rubble but slides
+    /// under a floor that still stands.
+    /// </summary>
+    public bool TouchesStill { get; set; } = true;
+
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
     public RigidBody? AttachedRigidBody => Body?.Rigid;
 

@@ -183,11 +183,15 @@ public sealed partial class PhysicsWorld
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
-            if (!a.IsTrigger && !b.IsTrigger) return true;
+            if (!a.IsTrigger && !b.IsTrigger) return Meets(a, b) && Meets(b, a);
             world.OnTouch(a, b, penetration);
             return false;
         }
     }
+
+    /// <summary>Whether <paramref name="a"/> pushes against <paramref name="b"/>: always, unless it meets only moving bodies.</summary>
+    private static bool Meets(ColliderShape a, ColliderShape b) =>
+        a.Collider.TouchesStill || b.RigidBody is { MotionType: MotionType.Dynamic };
 
     /// <summary>Skips pairs told to ignore each other before their shapes are tested.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter

@@ -170,4 +170,20 @@ public class ContactTests
 
         Assert.False(f.Physics.IsIgnoring(ca, cb));
     }
+
+    [Theory]
+    [InlineData("static", false)] // falls through the still floor
+    [InlineData("kinematic", false)]
+    [InlineData("dynamic", true)] // lands on a floor that can move
+    public void A_collider_that_touches_only_moving_bodies_passes_still_ones_and_meets_loose_ones(string floor, bool lands)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject slab = f.Box("Floor", new Vec3(0, 2, 0), new Vec3(4, 0.5f, 4), mass: floor == "static" ? null : 50f, kinematic: floor == "kinematic");
+        if (slab.GetComponent<RigidBody>() is { } rb) rb.UseGravity = false;
+        SceneObject crate = f.Box("Crate", new Vec3(0, 4, 0), new Vec3(0.5f, 0.5f, 0.5f), mass: 1f);
+        crate.GetComponent<BoxCollider>()!.TouchesStill = false;
+        f.Steps(60);
+
+        Assert.Equal(lands, crate.Node.Position.Y > 1.5f);
+    }
 }
