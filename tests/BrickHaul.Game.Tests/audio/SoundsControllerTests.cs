@@ -255,13 +255,14 @@ public class SoundsControllerTests
         SoundsController c = rig.CreateController();
         c.PauseTruckSoundEffect();
         rig.Frames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            if (i % 3 == 0) c.PauseTruckSoundEffect();
-            else c.PlayTruckSoundEffect();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 1000; i++)
+            {
+                if (i % 3 == 0) c.PauseTruckSoundEffect();
+                else c.PlayTruckSoundEffect();
+            }
+        }, "1000 steps of driving and standing");
     }
 
     public static TheoryData<string?> SilentTables() => new()
@@ -346,11 +347,12 @@ public class SoundsControllerTests
         }
         Stream(40); // long enough for sources to come back and be lent again
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Stream(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(140, rig.Device.Starts.Count);
+        int streamed = 40;
+        SteadyAllocation.AssertNone(() =>
+        {
+            Stream(100);
+            streamed += 100;
+        }, "100 coins in a stream");
+        Assert.Equal(streamed, rig.Device.Starts.Count);
     }
 }

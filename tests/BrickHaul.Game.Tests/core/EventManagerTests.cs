@@ -201,11 +201,12 @@ public sealed class EventManagerTests : IDisposable
         EventManager.OnCollectionAreaBrickCountChanged += h2;
         EventManager.DoFireOnCollectionAreaBrickCountChanged(1, Vec3.Zero);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) EventManager.DoFireOnCollectionAreaBrickCountChanged(2, Vec3.One);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(1000, count);
+        int raised = 0;
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 1000; i++) EventManager.DoFireOnCollectionAreaBrickCountChanged(2, Vec3.One);
+            raised += 1000;
+        }, "1000 raises");
+        Assert.Equal(raised, count);
     }
 }

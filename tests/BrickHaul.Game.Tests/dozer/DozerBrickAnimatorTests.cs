@@ -197,10 +197,6 @@ public sealed class DozerBrickAnimatorTests
         // not double while measured.
         Collect(40);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Collect(5);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() => Collect(5), "five rounds of collecting and taking bricks");
     }
 }

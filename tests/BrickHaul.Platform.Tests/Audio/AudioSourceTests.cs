@@ -167,12 +167,13 @@ public class AudioSourceTests
             t.Seconds(0.25f);
         }
         // Frames straight on the engine: the host's statistics grow a list of their own.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 10; round++)
+        SteadyAllocation.AssertNone(() =>
         {
-            foreach (AudioSource s in sources) s.Play();
-            for (int f = 0; f < 13; f++) t.Engine.RunFrame(0.02f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int round = 0; round < 10; round++)
+            {
+                foreach (AudioSource s in sources) s.Play();
+                for (int f = 0; f < 13; f++) t.Engine.RunFrame(0.02f);
+            }
+        }, "ten rounds of eight sources played");
     }
 }

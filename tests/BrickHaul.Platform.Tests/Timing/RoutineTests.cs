@@ -162,12 +162,12 @@ public sealed class RoutineTests : IDisposable
         _t.Frames(30);
 
         // The engine alone: the host keeps a growing list of frame times.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) _t.Engine.RunFrame(0.02f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 200; i++) _t.Engine.RunFrame(0.02f);
+        }, "200 frames of waiting routines");
     }
+
     [Fact]
     public void A_pulse_started_again_on_its_ended_handle_runs_each_time_and_allocates_nothing()
     {
@@ -200,15 +200,14 @@ public sealed class RoutineTests : IDisposable
             Fire();
             _t.Engine.RunFrame(0.02f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            Fire();
-            _t.Engine.RunFrame(0.02f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 200; i++)
+            {
+                Fire();
+                _t.Engine.RunFrame(0.02f);
+            }
+        }, "200 frames of pulses started again");
         Assert.InRange(_t.Engine.Routines.Count, 0, 1);
     }
 

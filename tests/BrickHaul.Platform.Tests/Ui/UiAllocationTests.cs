@@ -53,11 +53,7 @@ public class UiAllocationTests
         }
 
         Run(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() => Run(300), "300 frames of the joystick circling");
         Assert.Equal("1250", cashLabel.Text);
         Assert.Equal(1f, slider.Value);
     }
