@@ -31,10 +31,9 @@ public static class TweenExt
     {
         ArgumentNullException.ThrowIfNull(targetObject);
         ArgumentNullException.ThrowIfNull(callback);
-        var c = new Capture<float> { temp = 0f };
-        // The value only carries the timer; nobody reads it.
-        return Tweens.RunnerOf(targetObject).To(c.Get, c.Set, 5.0f, delay)
-            .OnComplete(callback)
+        // Nobody reads a delayed call's value, so the runner's pooled timer stands in for a tween of one:
+        // a part knocked loose or a fragment parked, each marked this way, then allocates nothing.
+        return Tweens.RunnerOf(targetObject).DelayedCall(delay, callback)
             .SetTarget(targetObject);
     }
 

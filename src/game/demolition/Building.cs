@@ -13,6 +13,12 @@ public sealed class Building : Component
     public BrickSpawnerController _brickSpawner = null!;
     public Routine? _collisionCoroutine;
 
+    // The haptic routine's body, handle and name, and the marks waiting to be made, all reused.
+    private PulseRoutine? _hapticPulse;
+    private Routine? _hapticHandle;
+    private string _hapticName = "";
+    private readonly Stack<PendingMark> _idleMarks = new();
+
     protected override void OnEnabled()
     {
         DemolitionEvents.Demolished += OnDemolish;
@@ -28,24 +34,47 @@ public sealed class Building : Component
     public void OnDemolish(DemolishableObject rigid)
     {
         SceneObject target = rigid.SceneObject;
-        if (_collisionCoroutine == null) _collisionCoroutine = StartRoutine(PlayCollisionHaptic(target.Name));
-        int delay = Engine.Random.Range(2, 4);
-        TweenExt.DelayedCall(target, delay, () =>
+        if (_collisionCoroutine == null)
         {
-            var part = target.AddComponent<BuildingBrokenPart>();
-            part.CollectiblePart = true;
-            part.Type = _brickSpawner.CollectPart(target.Name);
-        });
+            _collisionCoroutine = StartRoutine(PlayCollisionHaptic(target.Name), _hapticHandle);
+            _hapticHandle = _collisionCoroutine;
+        }
+        int delay = Engine.Random.Range(2, 4);
+        PendingMark mark = _idleMarks.Count > 0 ? _idleMarks.Pop() : new PendingMark(this);
+        mark.Target = target;
+        TweenExt.DelayedCall(target, delay, mark.Run);
     }
 
     public IEnumerator<Wait> PlayCollisionHaptic(string buildingName)
     {
-        HapticsController.PlayVibrations(HapticKind.Light);
-        if (buildingName.Contains("Building", StringComparison.Ordinal))
-        {
-            SoundsController.Instance?.PlaySoundEffect(SoundType.Demolish);
-        }
-        yield return Wait.Seconds(0.05f);
-        _collisionCoroutine = null;
+        _hapticName = buildingName;
+        _hapticPulse ??= new PulseRoutine(
+            () =>
+            {
+                HapticsController.PlayVibrations(HapticKind.Light);
+                if (_hapticName.Contains("Building", StringComparison.Ordinal)) SoundsController.Instance?.PlaySoundEffect(SoundType.Demolish);
+            },
+            0.05f,
+            () => _collisionCoroutine = null);
+        return _hapticPulse.Rewind();
+    }
+
+    private void Mark(PendingMark mark)
+    {
+        SceneObject target = mark.Target!;
+        mark.Target = null;
+        _idleMarks.Push(mark);
+        var part = target.AddComponent<BuildingBrokenPart>();
+        part.CollectiblePart = true;
+        part.Type = _brickSpawner.CollectPart(target.Name);
+    }
+
+    /// <summary>One reported object waiting for its mark; reused, so a stream of demolished parts allocates no callbacks.</summary>
+    private sealed class PendingMark
+    {
+        public SceneObject? Target;
+        public readonly Action Run;
+
+        public PendingMark(Building owner) => Run = () => owner.Mark(this);
     }
 }

@@ -54,9 +54,9 @@ public sealed class Scene
     private static SceneObject? FindIn(SceneObject obj, string name)
     {
         if (obj.Name == name) return obj;
-        foreach (Node child in obj.Node.Children)
+        for (int i = 0; i < obj.Node.ChildCount; i++)
         {
-            SceneObject? found = FindIn(child.SceneObject, name);
+            SceneObject? found = FindIn(obj.Node.GetChild(i).SceneObject, name);
             if (found != null) return found;
         }
         return null;

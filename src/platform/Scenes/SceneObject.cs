@@ -113,9 +113,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own != null) return own;
-        foreach (Node child in Node.Children)
+        for (int i = 0; i < Node.ChildCount; i++)
         {
-            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            T? found = Node.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -125,7 +125,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (Node child in Node.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        // By index: a foreach over the read-only list would box its enumerator at every node of a search.
+        for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

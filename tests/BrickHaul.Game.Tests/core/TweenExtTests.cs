@@ -244,6 +244,26 @@ public sealed class TweenExtTests : IDisposable
     }
 
     [Fact]
+    public void A_warm_delayed_call_allocates_nothing_and_still_runs_on_time()
+    {
+        SceneObject target = _t.Create("target");
+        int ran = 0;
+        Action callback = () => ran++;
+        TweenExt.DelayedCall(target, 0.1f, callback);
+        _t.Seconds(0.2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TweenExt.DelayedCall(target, 0.1f, callback);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _t.Seconds(0.08f);
+        Assert.Equal(1, ran);
+        _t.Seconds(0.04f);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, ran);
+    }
+
+    [Fact]
     public void Missing_target_is_refused_with_the_argument_named()
     {
         var ex = Assert.Throws<ArgumentNullException>(() => TweenExt.DelayedCall(null!, 1f, () => { }));
