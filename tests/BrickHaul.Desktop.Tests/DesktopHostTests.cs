@@ -92,7 +92,7 @@ public sealed class DesktopHostTests : IDisposable
     [DisplayFact]
     public void Stats_in_the_window_report_frame_times_and_draw_calls_with_the_ui_counted()
     {
-        // The UI screen draws nothing but UI, so every draw it reports beyond the sky's comes from the painter.
+        // The UI screen draws nothing but UI, so every draw it reports comes from the painter.
         (int exit, string output, string err) = App.Run(["--scene", "uitest", "--frames", "90", "--stats", "--data-dir", _dir]);
         Assert.True(exit == 0, $"exit {exit}\n{output}\n{err}");
         using var json = System.Text.Json.JsonDocument.Parse(output.Trim().Split('\n')[^1]);
@@ -100,7 +100,9 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(90, root.GetProperty("frames").GetInt32());
         double median = root.GetProperty("medianFrameMs").GetDouble();
         Assert.True(median > 0 && median <= root.GetProperty("p99FrameMs").GetDouble(), $"median {median}");
-        Assert.True(root.GetProperty("drawCallsPerFrame").GetDouble() >= 2, output);
+        // Panels, icons and text share one texture, so the whole screen of controls is a handful of draws, not
+        // one per change between a shape and a line of text.
+        Assert.InRange(root.GetProperty("drawCallsPerFrame").GetDouble(), 2, 8);
     }
 
     [DisplayFact]

@@ -39,6 +39,7 @@ internal sealed unsafe class UiPainter : IDisposable
     // The painter's own batch of 2D draws, so it can count the draws it hands to the GPU.
     private RenderBatch* _batch;
     private float _overlayDigitWidth;
+    private bool _sharesShapesTexture;
 
     private UiPainter(Engine engine, string contentDirectory, Font font)
     {
@@ -73,9 +74,45 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             throw new ContentException(new ContentError(path, "the UI font could not be read as a TrueType font"));
         }
+        bool shared = AddWhiteBlock(ref font);
         Raylib.GenTextureMipmaps(&font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new UiPainter(engine, contentDirectory, font);
+        if (shared)
+        {
+            // Shapes draw from the white block (its middle, clear of the filter's reach into its edges), so
+            // panels and the text on them come from one texture and the GPU gets one draw for both.
+            int w = font.Texture.Width, h = font.Texture.Height;
+            Raylib.SetShapesTexture(font.Texture, new Rectangle(w - WhiteBlock + 3, h - WhiteBlock + 3, WhiteBlock - 6, WhiteBlock - 6));
+        }
+        return new UiPainter(engine, contentDirectory, font) { _sharesShapesTexture = shared };
+    }
+
+    /// <summary>The side of the white square added below the font atlas's glyphs for shapes.</summary>
+    private const int WhiteBlock = 8;
+
+    /// <summary>
+    /// Adds a band below the atlas's glyphs with a white square in it; the glyphs keep their places, so the
+    /// font reads as before. False (and the atlas untouched) when the GPU would not take the new texture.
+    /// </summary>
+    private static bool AddWhiteBlock(ref Font font)
+    {
+        Raylib_cs.Image atlas = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            int w = atlas.Width, h = atlas.Height;
+            if (w < WhiteBlock) return false;
+            Raylib.ImageResizeCanvas(ref atlas, w, h + 2 * WhiteBlock, 0, 0, Color.Blank);
+            Raylib.ImageDrawRectangle(ref atlas, w - WhiteBlock, h + WhiteBlock, WhiteBlock, WhiteBlock, Color.White);
+            Texture2D texture = Raylib.LoadTextureFromImage(atlas);
+            if (texture.Id == 0) return false;
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = texture;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+        }
     }
 
     /// <summary>Lays every canvas out for this window; call once a frame before <see cref="DrawWorld"/> and <see cref="Draw"/>.</summary>
@@ -214,6 +251,7 @@ internal sealed unsafe class UiPainter : IDisposable
         _disposed = true;
         foreach (Texture2D t in _sprites.Values) Raylib.UnloadTexture(t);
         _sprites.Clear();
+        if (_sharesShapesTexture) Raylib.SetShapesTexture(default, default);
         Raylib.UnloadFont(_font);
         _font = default;
         Rlgl.UnloadRenderBatch(*_batch);
