@@ -10,6 +10,8 @@
 
 using BrickHaul.Desktop;
 using BrickHaul.Game.Collection;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
@@ -22,7 +24,7 @@ var shots = new (string Name, int Level, int Frames, Action<Script> Plan)[]
     ("main-menu-level-1", 1, 150, _ => { }),
     ("main-menu-level-5", 5, 150, _ => { }),
     ("behind-building", 3, 300, Script.BehindTallBuilding),
-    ("area-confetti", 2, 330, Script.AreaFilling),
+    ("area-confetti", 7, 2000, Script.AreaFilling),
 };
 int failed = 0;
 foreach (var (name, level, frames, plan) in shots)
@@ -42,8 +44,10 @@ static int Shot(string content, string path, int level, int frames, Action<Scrip
         engine.Prefs.SetInt("Cash", level == 1 ? 10 : 70);
         GameScenes.Register(engine);
         engine.Scenes.LoadNow(GameScenes.Level);
-        SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
-        int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = frames, ScreenshotPath = path }, Console.Error);
+        Script script = SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
+        // Game time follows the clock on the wall, so a moment is caught by the game's time, not by a frame count.
+        var options = new DesktopOptions { Frames = frames, ScreenshotPath = path, StopWhen = () => script.StopAt is double t && engine.Clock.Time >= t };
+        int exit = DesktopHost.Run(engine, options, Console.Error);
         Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
         return exit == 0 ? 0 : 1;
     }
@@ -67,6 +71,10 @@ sealed class Script : Component
 {
     private readonly List<(float At, Action<Script> Step)> _steps = new();
     private int _next;
+    private bool _watchArea;
+
+    /// <summary>The game time at which the picture is taken, once known.</summary>
+    public double? StopAt { get; private set; }
 
     /// <summary>The dozer parked behind the level's tallest building, driving along it.</summary>
     public static void BehindTallBuilding(Script s)
@@ -88,37 +96,40 @@ sealed class Script : Component
         s.At(3.8f, x => x.Engine.Input.ScriptedJoystick = Vec2.Zero);
     }
 
-    /// <summary>Bricks raining into one area until it fills and fires its confetti.</summary>
+    /// <summary>The dozer standing in the first area as its last bricks land and its confetti bursts.</summary>
     public static void AreaFilling(Script s)
     {
         s.At(0.3f, x => x.Engine.Input.ScriptedJoystick = new Vec2(0f, -1f));
-        s.At(0.5f, x => x.Engine.Input.ScriptedJoystick = Vec2.Zero);
-        s.At(0.6f, x =>
+        s.At(0.35f, x =>
         {
-            CollectionArea area = x.Area;
+            x.Engine.Input.ScriptedJoystick = Vec2.Zero;
             Node dozer = x.Engine.Scenes.ActiveScene.Find("Dozer")!.Node;
-            dozer.Position = area.Node.Position + new Vec3(0f, 0f, 4.2f);
+            dozer.Position = x.Area.Node.Position + new Vec3(0f, 0f, 1.6f);
             dozer.Rotation = Quat.Euler(0f, 270f, 0f);
         });
-        for (int i = 0; i < 60; i++) s.At(1.2f + i * 0.07f, x => x.Deliver());
+        for (int i = 0; i < 6; i++) s.At(1.2f + i * 0.07f, x => x.Deliver());
+        s._watchArea = true;
     }
 
     private CollectionArea Area => Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!._collectionAreas[0];
 
     private void At(float seconds, Action<Script> step) => _steps.Add((seconds, step));
 
-    /// <summary>Throws a brick into the area as if the dozer stood on it.</summary>
+    /// <summary>Throws a brick of the area's colour into it as if the dozer stood on it.</summary>
     private void Deliver()
     {
         CollectionArea area = Area;
-        if (area.CollectedParts + 6 >= area.RequiredParts && area.Node.Find("Grid")!.ChildCount >= area.RequiredParts) return;
+        if (area.Node.Find("Grid")!.ChildCount >= area.RequiredParts) return;
         SceneObject brick = Engine.Content.Instantiate("Brick");
-        brick.Node.Position = area.Node.Position + new Vec3(0f, 2f, 4f);
+        brick.GetComponent<BrickObject>()!.Setup(GameConstants.GetBrickColor(area.CollectorData.BrickType));
+        brick.Node.Position = area.Node.Position + new Vec3(0f, 2f, 2f);
         area.AnimateBrick(brick.Node);
     }
 
     protected override void OnFrame()
     {
+        // A moment after the area fills, with its confetti high in the air.
+        if (_watchArea && StopAt == null && Area.CollectedParts >= Area.RequiredParts) StopAt = Engine.Clock.Time + 0.4;
         _steps.Sort((a, b) => a.At.CompareTo(b.At));
         while (_next < _steps.Count && Engine.Clock.Seconds >= _steps[_next].At) _steps[_next++].Step(this);
     }

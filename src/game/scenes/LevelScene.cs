@@ -78,6 +78,7 @@ public static class LevelScene
         Vec3 start = ground.Node.Find("DozerStart")?.Position ?? Vec3.Zero;
         SceneObject dozer = DozerBuilder.Build(engine, start, menu, joystick, (PowerBooster)boosters[1]);
         BDozerArrow arrow = BuildArrow(engine, dozer.Node, loader);
+        Juice.Add(dozer, loader);
         BrickPool brickPool = BuildBrickPool(content);
 
         (BrickHaul.Platform.Camera mainCamera, VirtualCamera followCam) =

@@ -22,10 +22,12 @@ internal static class RewardScreen
     private static readonly Rgba Ribbon = Rgba.FromBytes(236, 84, 120);
     private static readonly Rgba RibbonDeep = Rgba.FromBytes(184, 44, 88);
 
+    // The bricks' own colours, with the coins' gold and white paper.
     private static readonly Rgba[] ConfettiColours =
     {
-        UiKit.Sun, UiKit.Go, Rgba.FromBytes(66, 133, 244), Rgba.FromBytes(236, 84, 120),
-        Rgba.FromBytes(150, 96, 220), Rgba.FromBytes(255, 140, 40), Rgba.White,
+        LinearLight.ToDisplay(GameConstants.GetBrickColor(BrickType.Blue)), LinearLight.ToDisplay(GameConstants.GetBrickColor(BrickType.Pink)),
+        LinearLight.ToDisplay(GameConstants.GetBrickColor(BrickType.Green)), LinearLight.ToDisplay(GameConstants.GetBrickColor(BrickType.Yellow)),
+        UiKit.Sun, Rgba.White,
     };
 
     public static LevelCompleteView Build(Node canvas, HudView hudView, PlayerData playerData, CashBooster cashBooster)
