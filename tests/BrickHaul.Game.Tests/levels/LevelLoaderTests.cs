@@ -141,6 +141,29 @@ public sealed class LevelLoaderTests
     }
 
     [Fact]
+    public void The_list_an_entry_stands_in_decides_whether_it_yields_bricks_not_its_type()
+    {
+        // A prop model among the buildings and a building model among the props.
+        var pools = new List<BuildingPoolData> { new() };
+        BuildingPools arrangement = LoaderRig.Arrangement(new DBuildingData { BuildingType = BuildingType.Prop_4, BuildingPosition = new Vec3(-4f, 0f, 10f), SpawnBricks = { BrickType.Blue } });
+        arrangement.Props.Add(new PropsBuildingData { BuildingType = BuildingType.Building_Blue_1, BuildingPosition = new Vec3(4f, 0f, 10f) });
+        pools[0].BuildingPools.Add(arrangement);
+        using var rig = new LoaderRig(LoaderRig.Levels(3, 1), pools, 1, (BuildingType.Building_Blue_1, 12));
+
+        rig.Loader.LoadLevel();
+
+        SceneObject prop = rig.LevelContainer.GetChild(0).SceneObject, building = rig.LevelContainer.GetChild(1).SceneObject;
+        Assert.Equal(("Prop_4", "Building_Blue_1"), (prop.Name, building.Name));
+        Assert.Equal(new[] { prop.GetComponent<DemolishableObject>() }, rig.Loader._buildingRigidBodies);
+        Assert.All(prop.Node.Children, part => Assert.Equal("Prop_4", part.SceneObject.Name));
+        Assert.Equal("Part_0", building.Node.GetChild(0).SceneObject.Name);
+        Assert.Equal("Prop_4", Assert.Single(rig.Spawner._brickSpawners).BuildingName);
+        CollectionArea area = Assert.Single(rig.Loader._collectionAreas);
+        Assert.Equal((BrickType.Blue, 3), (area.CollectorData.BrickType, area.RequiredParts));
+        Assert.Equal(BrickType.Prop, rig.Spawner.CollectPart(building.Node.GetChild(0).SceneObject.Name));
+    }
+
+    [Fact]
     public void The_first_frame_builds_the_level_wakes_the_buildings_a_tenth_of_a_second_later_and_starts_the_level_for_analytics()
     {
         var pools = new List<BuildingPoolData> { new() };
