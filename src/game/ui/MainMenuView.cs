@@ -19,7 +19,8 @@ public sealed class MainMenuView : Component
 
     protected override void OnFirstFrame()
     {
-        if (_playerData.CurrentLevel == 1)
+        // A stored level below 1 plays level 1, which has no shop.
+        if (_playerData.CurrentLevel <= 1)
         {
             _container.SetActive(false);
         }

@@ -8,10 +8,14 @@ public class MainMenuViewTests
 {
     private static readonly (int, int)[] Table = { (10, 0), (12, 50), (14, 120) };
 
-    [Fact]
-    public void Level_one_hides_the_shop_and_shows_no_button()
+    // A stored level of 0 or less plays level 1, so it gets level 1's menu.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Level_one_hides_the_shop_and_shows_no_button(int storedLevel)
     {
-        using var rig = new MenuRig(level: 1, cash: 999, Table, Table, Table, Table);
+        using var rig = new MenuRig(level: storedLevel, cash: 999, Table, Table, Table, Table);
         rig.Engine.Frames(1);
 
         Assert.False(rig.Menu._container.ActiveSelf);
