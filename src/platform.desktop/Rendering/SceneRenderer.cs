@@ -157,9 +157,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginMode3D(cam3);
             SetLighting(env, cam3.Position);
             OpaquePass();
+            // Signs before the see-through meshes: a building faded so the dozer shows through it shows its sign too.
+            ui?.DrawWorld(shaken.Position);
             FadedPass();
             ParticlePass();
-            ui?.DrawWorld(shaken.Position);
             Raylib.EndMode3D();
         }
         ui?.Draw(width, height);
