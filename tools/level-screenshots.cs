@@ -10,6 +10,7 @@
 #:property PublishAot=false
 
 using BrickHaul.Desktop;
+using BrickHaul.Game.Autoplay;
 using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
@@ -83,7 +84,7 @@ sealed class Player : Component
     public Moment Moment;
 
     private readonly List<BuildingBrokenPart> _parts = new();
-    private Autopilot _autopilot = null!;
+    private Autopilot? _autopilot;
     private BuildingBrokenPart? _part;
     private Vec3 _last;
     private float _slow, _backing, _onTheWay, _unloading;
@@ -94,7 +95,6 @@ sealed class Player : Component
 
     protected override void OnFirstFrame()
     {
-        _autopilot = SceneObject.AddComponent<Autopilot>(a => a._dozer = Dozer);
         _last = Dozer.Position;
     }
 
@@ -110,20 +110,20 @@ sealed class Player : Component
         BDozerArrow arrow = Arrow;
         if (_phase == 0)
         {
-            // Ram and sweep until the arrow names an area; for the unloading, until the dozer is nearly full.
-            bool loaded = Moment == Moment.ArrowOnTheWay || Stack.GetCollectedBricksCount() >= 7 || Engine.Clock.Time > 30.0;
+            // Ram and sweep until the arrow names an area; for the unloading, until the dozer carries the five its area needs.
+            bool loaded = Moment == Moment.ArrowOnTheWay || Stack.GetCollectedBricksCount() >= 5 || Engine.Clock.Time > 30.0;
             if (loaded && arrow.SceneObject.ActiveSelf && arrow.Target != null)
             {
                 _phase = 1;
                 Console.WriteLine($"  {Engine.Clock.Time:0.0} s: the arrow points at {arrow.Target.SceneObject.GetComponent<CollectionArea>()!.CollectorData.BrickType}");
-                _autopilot.Enabled = false;
+                Pilot(false);
                 // Come onto the plaza beside the area, so the follow camera sees the arrow turn to it along the row.
                 Vec3 pad = arrow.Target.Position;
                 _waypoint = new Vec3(pad.X + (pad.X > 0f ? -9f : 9f), 0f, pad.Z + 1.5f);
                 return;
             }
             if (Engine.Clock.FrameCount % 15 == 0 || _part is { CollectiblePart: false }) _part = NearestLoosePart();
-            _autopilot.Enabled = _part == null;
+            Pilot(_part == null);
             if (_part != null) Engine.Input.ScriptedJoystick = Steer(_part.Node.Position, 0f, dt);
             return;
         }
@@ -146,7 +146,18 @@ sealed class Player : Component
         bool live = Engine.Scenes.ActiveScene.FindComponent<BrickHaul.Game.Camera.CameraController>()!._cameraState == CameraState._build;
         _unloading = live ? _unloading + dt : 0f;
         // The building camera has nearly blended in, the first bricks are counted and more are in the air.
-        if (Moment == Moment.BricksFlyingIn && _unloading > 0.8f && area.CollectedParts >= 1 && area._container.ChildCount >= area.CollectedParts + 3) Reached = true;
+        if (Moment == Moment.BricksFlyingIn && _unloading > 0.8f && area.CollectedParts >= 1 && area._container.ChildCount >= area.CollectedParts + 2) Reached = true;
+    }
+
+    /// <summary>The autopilot starts the level and rams buildings while no coloured part lies loose; it lets go otherwise.</summary>
+    private void Pilot(bool on)
+    {
+        if (on && _autopilot == null) _autopilot = Autopilot.Attach(Engine);
+        else if (!on && _autopilot != null)
+        {
+            _autopilot.Dispose();
+            _autopilot = null;
+        }
     }
 
     private BuildingBrokenPart? NearestLoosePart()
