@@ -16,6 +16,9 @@ public sealed class TestEngine : IDisposable
     public Engine Engine { get; }
     public HeadlessHost Host { get; }
 
+    /// <summary>Every line the engine logged, for tests of what it tells the player.</summary>
+    public IReadOnlyList<string> Lines => Engine.Log.Lines;
+
     public SceneObject Create(string name, Node? parent = null) => SceneObject.Create(Engine, name, parent);
 
     public void Frames(int n) => Host.RunFrames(n);
