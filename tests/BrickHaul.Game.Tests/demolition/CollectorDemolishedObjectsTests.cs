@@ -190,6 +190,11 @@ public sealed class CollectorDemolishedObjectsTests
         rig.Stacked(BrickType.Green, 1); // every further Green shows it again
         Assert.True(rig.Hud._isShowingFullText);
         Assert.Equal(BrickType.Green, rig.ArrowPointsAt);
+        rig.T.Seconds(0.5f);
+        Assert.Equal(Vec3.One, rig.Arrow.Arrow.LocalScale);
+        rig.Stacked(BrickType.Green, 1); // hidden and shown again in the one call: the arrow pops anew
+        Assert.Equal(Vec3.Zero, rig.Arrow.Arrow.LocalScale);
+        Assert.Equal(BrickType.Green, rig.ArrowPointsAt);
 
         rig.Stack.GetCollectedBricks(1, BrickType.Green);
         Assert.False(rig.Hud._isShowingFullText);

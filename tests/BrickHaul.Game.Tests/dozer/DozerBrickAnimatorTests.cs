@@ -66,8 +66,9 @@ public sealed class DozerBrickAnimatorTests
     {
         using StackRig rig = Rig();
         rig.Add(BrickType.Blue, BrickType.Pink, BrickType.Blue, BrickType.Pink);
-        rig.T.Seconds(0.3f);
+        rig.T.Seconds(0.05f); // all four still dropping: a brick re-laid would show
         Node[] before = rig.Container.Children.ToArray();
+        Vec3 zero = before[0].LocalPosition, one = before[1].LocalPosition;
         rig.Events.Clear();
 
         List<Node> taken = rig.Stack.GetCollectedBricks(1, BrickType.Blue);
@@ -76,6 +77,10 @@ public sealed class DozerBrickAnimatorTests
         Assert.Null(before[2].Parent);
         Assert.Equal(new[] { before[0], before[1], before[3] }, rig.Container.Children);
         StackRig.Near(rig.Cell(2), before[3].LocalPosition, "the Pink above the gap");
+        // Below the gap nothing moves: indices 0 and 1 go on with their drops.
+        Assert.Equal(zero, before[0].LocalPosition);
+        Assert.Equal(one, before[1].LocalPosition);
+        rig.T.Seconds(0.25f);
         StackRig.Near(rig.Cell(0), before[0].LocalPosition, "index 0");
         StackRig.Near(rig.Cell(1), before[1].LocalPosition, "index 1");
         Assert.Equal(new[] { (3, BrickType.None, 0) }, rig.Events);
