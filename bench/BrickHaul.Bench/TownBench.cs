@@ -19,11 +19,13 @@ namespace BrickHaul.Bench;
 /// <remarks>
 /// Besides the whole run it gives the bytes of the frames in which the dozer collected (a pick-up or a
 /// landing) and the demolition did nothing: no object reported, no mark of a part or fragment coming due
-/// (they come whole seconds after a report). The bench fails when the dozer collected nothing.
+/// (they come whole seconds after a report). The bench fails when the dozer collected nothing or the median
+/// step took more than a millisecond.
 /// </remarks>
 public static class TownBench
 {
     private const int WarmupSteps = 600;
+    private const double MaxMedianMs = 1.0;
     private static readonly int MeasuredSteps = int.TryParse(Environment.GetEnvironmentVariable("TOWN_STEPS"), out int n) ? n : 1500;
 
     public static int Run(string[] args)
@@ -111,12 +113,18 @@ public static class TownBench
         double perCollectingFrame = collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames;
         Console.WriteLine($"collecting: {StackedSoFar(stack) - stackedBefore} bricks stacked and {collector._propsCollected - props0} props swept in; " +
             $"{perCollectingFrame:0.0} bytes per frame over the {collectingFrames} frames with a pick-up or landing and no demolition work");
+        int code = 0;
+        if (ms[MeasuredSteps / 2] > MaxMedianMs)
+        {
+            Console.Error.WriteLine($"FAIL: the median step took {ms[MeasuredSteps / 2]:0.000} ms, more than {MaxMedianMs:0.0} ms");
+            code = 1;
+        }
         if (collectingFrames == 0)
         {
             Console.Error.WriteLine("the dozer collected nothing, so the collecting figure means nothing");
-            return 1;
+            code = 1;
         }
-        return 0;
+        return code;
     }
 
     private static int _stacked;
@@ -154,7 +162,7 @@ public static class TownBench
 
     private static readonly BrickType[] Colours = { BrickType.Blue, BrickType.Pink, BrickType.Green, BrickType.Yellow, BrickType.Red };
 
-    private static void BuildTown(Engine engine)
+    internal static void BuildTown(Engine engine)
     {
         ContentStore content = engine.Content;
         content.Instantiate("Ground");

@@ -24,6 +24,7 @@ internal sealed class PhysicsBody
     private Quat _moveRotation;
     private bool _kinematicMoving;
     private bool _writeNode;
+    private bool _writingNode;
 
     public PhysicsBody(PhysicsWorld world, RigidBody? rigid, Node node)
     {
@@ -39,12 +40,20 @@ internal sealed class PhysicsBody
     public JRigidBody? J;
     public int Index = -1;
 
+    /// <summary>The next body placed by the same node.</summary>
+    public PhysicsBody? NextOnNode;
+
+    /// <summary>Waiting for the next step to look at it though it may be asleep: its node moved or it was pushed.</summary>
+    public bool Touched;
+
+    /// <summary>The step that last ran this body's passes, so a body is run once a step.</summary>
+    public long VisitedStep = -1;
+
     /// <summary>From the node's origin to the centre of mass, in the body's rotated frame (world units).</summary>
     public Vec3 ComOffset;
     public Vec3 AutoCenterOfMass;
     public Vec3 SyncPosition;
     public Quat SyncRotation;
-    public bool HasTrigger;
     public float SolidVolume;
     public readonly Action<Arbiter> OnBeginCollide;
 
@@ -65,6 +74,20 @@ internal sealed class PhysicsBody
             if (Colliders[i].Shape is { } s && s.ShapeId == shapeId) return Colliders[i];
         }
         return null;
+    }
+
+    /// <summary>Game code moved the node: a resting body must follow it at the next step.</summary>
+    public void NodeMoved()
+    {
+        if (!_writingNode) Touch();
+    }
+
+    /// <summary>Has the next step look at this body even if it is asleep.</summary>
+    public void Touch()
+    {
+        if (Touched || J == null) return;
+        Touched = true;
+        _world.AddTouched(this);
     }
 
     /// <summary>Builds the simulated body afresh from the colliders, at the node's current pose.</summary>
@@ -101,7 +124,6 @@ internal sealed class PhysicsBody
         var turns = new Quat[n];
         Vec3 weighted = Vec3.Zero;
         float solid = 0f;
-        HasTrigger = false;
         for (int i = 0; i < n; i++)
         {
             Collider c = Colliders[i];
@@ -111,11 +133,7 @@ internal sealed class PhysicsBody
             shapes[i] = shape;
             places[i] = place;
             turns[i] = turn;
-            if (c.IsTrigger)
-            {
-                HasTrigger = true;
-                continue;
-            }
+            if (c.IsTrigger) continue;
             shape.CalculateMassInertia(out _, out JVector com, out float mass);
             weighted += (place + turn * com.ToVec3()) * mass;
             solid += mass;
@@ -148,6 +166,8 @@ internal sealed class PhysicsBody
         SyncRotation = Node.Rotation;
         _world.Register(this);
         ApplyMotionType();
+        // Its first step places it and takes whatever was asked of it while it was out of the simulation.
+        Touch();
         if (J != null && J.MotionType != MotionType.Static)
         {
             if (velocity.SqrLength > 0f) J.Velocity = velocity.ToJ();
@@ -183,8 +203,8 @@ internal sealed class PhysicsBody
         ApplyMass();
         J.AffectedByGravity = Rigid.UseGravity;
         ApplyConstraints();
-        // A body carrying a trigger keeps reporting what it overlaps, so it never falls asleep.
-        J.DeactivationTime = HasTrigger ? TimeSpan.FromDays(365) : TimeSpan.FromSeconds(_world.SleepDelay);
+        // A body carrying a trigger may sleep too: a pair whose sides both rest goes on being reported.
+        J.DeactivationTime = TimeSpan.FromSeconds(_world.SleepDelay);
         if (motion == MotionType.Dynamic) WakeWithNeighbours();
     }
 
@@ -469,8 +489,11 @@ internal sealed class PhysicsBody
 
     private void WriteNode(Vec3 pos, Quat rot)
     {
+        // The body moves its own node: that is no news to it.
+        _writingNode = true;
         Node.Position = pos;
         Node.Rotation = rot;
+        _writingNode = false;
         SyncPosition = Node.Position;
         SyncRotation = Node.Rotation;
     }

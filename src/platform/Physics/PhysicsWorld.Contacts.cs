@@ -56,6 +56,9 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<TriggerPair> CompareTriggers = static (a, b) => a.Key.CompareTo(b.Key);
 
+    // Shapes closer than this count as touching; the simulation reports pairs a little apart too.
+    private const float TouchTolerance = -1e-3f;
+
     private static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
@@ -65,7 +68,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Called by the simulation for each pair of touching shapes; triggers note the overlap and push nothing.</summary>
     private void OnTouch(ColliderShape a, ColliderShape b, float penetration)
     {
-        if (penetration < -1e-3f) return;
+        if (penetration < TouchTolerance) return;
         long key = PairKey(a.Collider, b.Collider);
         if (!_triggerKeys.Add(key)) return;
         _triggers.Add(new TriggerPair(a.Collider, b.Collider, key));
@@ -98,12 +101,14 @@ public sealed partial class PhysicsWorld
 
     private void DispatchTriggers()
     {
-        // A pair whose moving side fell asleep is not tested any more, yet it is still inside: keep it.
+        // A pair whose moving side fell asleep is not tested any more, yet it is still inside: keep it. One
+        // whose side has just woken is tested again only from the next step: ask the shapes themselves.
         for (int i = 0; i < _previousTriggers.Count; i++)
         {
             TriggerPair p = _previousTriggers[i];
             if (_triggerKeys.Contains(p.Key)) continue;
-            if (p.A.Shape != null && p.B.Shape != null && p.A.Body!.IsStill && p.B.Body!.IsStill)
+            if (p.A.Shape is not { } a || p.B.Shape is not { } b) continue;
+            if ((p.A.Body!.IsStill && p.B.Body!.IsStill) || StillTouching(a, b))
             {
                 _triggerKeys.Add(p.Key);
                 _triggers.Add(p);
@@ -130,6 +135,16 @@ public sealed partial class PhysicsWorld
         (_previousTriggerKeys, _triggerKeys) = (_triggerKeys, _previousTriggerKeys);
         _triggers.Clear();
         _triggerKeys.Clear();
+    }
+
+    /// <summary>Whether two shapes touch where their bodies are now, by the rule the simulation's overlaps follow.</summary>
+    private static bool StillTouching(ColliderShape a, ColliderShape b)
+    {
+        if (a.RigidBody is not { } ja || b.RigidBody is not { } jb) return false;
+        JQuaternion oa = ja.Orientation, ob = jb.Orientation;
+        JVector pa = ja.Position, pb = jb.Position;
+        NarrowPhase.Collision(a, b, oa, ob, pa, pb, out _, out _, out _, out float penetration);
+        return penetration >= TouchTolerance;
     }
 
     /// <summary>With nothing left to simulate, pairs from the last step still owe their exits.</summary>

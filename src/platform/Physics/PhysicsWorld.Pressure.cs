@@ -16,9 +16,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PressStrikeables()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _stepping.Count; i++)
         {
-            PhysicsBody b = _bodies[i];
+            PhysicsBody b = _stepping[i];
             if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive || j.Contacts.Count == 0) continue;
             // In a fixed order: the pushes add up in floats, and the one that breaks through lends its velocity.
             SortedContacts(j, _pressContacts);

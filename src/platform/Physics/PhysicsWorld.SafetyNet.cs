@@ -31,9 +31,9 @@ public sealed partial class PhysicsWorld
         if (Ground is not { } ground || !ground.IsActiveAndEnabled) return;
         Vec3 top = ground.TopCenter, half = ground.HalfSize;
         float floor = top.Y - MaxSink;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _stepping.Count; i++)
         {
-            PhysicsBody b = _bodies[i];
+            PhysicsBody b = _stepping[i];
             if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
             Jitter2.LinearMath.JVector p = j.Position;
             if (MathF.Abs(p.X - top.X) > half.X || MathF.Abs(p.Z - top.Z) > half.Z || p.Y < top.Y - 2f * half.Y - 1f) continue;
@@ -50,9 +50,9 @@ public sealed partial class PhysicsWorld
         Vec3 center = Ground?.TopCenter ?? Vec3.Zero;
         float radius = Ground != null ? MathF.Max(BoundsRadius, Ground.Radius + 20f) : BoundsRadius;
         float r2 = radius * radius;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _stepping.Count; i++)
         {
-            PhysicsBody b = _bodies[i];
+            PhysicsBody b = _stepping[i];
             if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive) continue;
             Vec3 p = j.Position.ToVec3();
             float dx = p.X - center.X, dz = p.Z - center.Z;

@@ -18,6 +18,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<IPhysicsStepListener> _listeners = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<PhysicsBody> _forced = new();
+
+    // Each step looks only at the awake bodies and those touched since the last step (moved or pushed);
+    // resting and static bodies cost nothing.
+    private List<PhysicsBody> _touched = new();
+    private List<PhysicsBody> _touchedNow = new();
+    private readonly List<PhysicsBody> _stepping = new();
     private int _substeps = 2;
     private int _solverIterations = 6;
     private int _relaxIterations = 2;
@@ -71,15 +77,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the simulation (static, kinematic and dynamic).</summary>
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Dynamic bodies that are awake.</summary>
+    /// <summary>Dynamic and kinematic bodies that are awake.</summary>
     public int AwakeBodyCount
     {
         get
         {
+            if (_world == null) return 0;
             int n = 0;
-            for (int i = 0; i < _bodies.Count; i++)
+            foreach (JRigidBody j in _world.RigidBodies.Active)
             {
-                if (_bodies[i].J is { } j && j.MotionType != MotionType.Static && j.IsActive) n++;
+                if (j.MotionType != MotionType.Static && j.Tag is PhysicsBody) n++;
             }
             return n;
         }
@@ -114,17 +121,58 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         StepCount++;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
+        GatherStepping();
+        for (int i = 0; i < _stepping.Count; i++) _stepping[i].PreStep(dt);
         for (int i = 0; i < _listeners.Count; i++) _listeners[i].BeforeSimulate(dt);
         _contactQueue.Clear();
         _world.Step(dt, multiThread: false);
         _forced.Clear();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        // Bodies the step woke (something fell on them) write their poses too.
+        AddAwake(_stepping);
+        _stepping.Sort(ByIndex);
+        for (int i = 0; i < _stepping.Count; i++)
+        {
+            if (_stepping[i].J != null) _stepping[i].PostStep();
+        }
         KeepAboveGround();
         PressStrikeables();
         CatchStrays();
+        _stepping.Clear();
         DispatchContacts();
     }
+
+    /// <summary>The awake bodies and the touched ones, in the order they joined the world, each once.</summary>
+    private void GatherStepping()
+    {
+        _stepping.Clear();
+        (_touched, _touchedNow) = (_touchedNow, _touched);
+        for (int i = 0; i < _touchedNow.Count; i++)
+        {
+            PhysicsBody b = _touchedNow[i];
+            b.Touched = false;
+            if (b.J == null || b.VisitedStep == StepCount) continue;
+            b.VisitedStep = StepCount;
+            _stepping.Add(b);
+        }
+        _touchedNow.Clear();
+        AddAwake(_stepping);
+        _stepping.Sort(ByIndex);
+    }
+
+    private void AddAwake(List<PhysicsBody> into)
+    {
+        foreach (JRigidBody j in _world!.RigidBodies.Active)
+        {
+            if (j.Tag is not PhysicsBody b || b.VisitedStep == StepCount) continue;
+            b.VisitedStep = StepCount;
+            into.Add(b);
+        }
+    }
+
+    // The order bodies joined the world holds from run to run; the engine's own order of awake bodies does not.
+    private static readonly Comparison<PhysicsBody> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);
+
+    internal void AddTouched(PhysicsBody body) => _touched.Add(body);
 
     internal void OnObjectDestroyed(SceneObject obj)
     {
@@ -139,9 +187,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             PhysicsBody b = _bodies[i];
             b.J = null;
+            b.Node.FirstBody = null;
             for (int c = 0; c < b.Colliders.Count; c++) b.Colliders[c].Shape = null;
         }
         _bodies.Clear();
+        _touched.Clear();
         _world.Dispose();
         _world = null;
     }
@@ -169,6 +219,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.Index >= 0) return;
         body.Index = _bodies.Count;
         _bodies.Add(body);
+        body.NextOnNode = body.Node.FirstBody;
+        body.Node.FirstBody = body;
     }
 
     internal void Unregister(PhysicsBody body)
@@ -184,6 +236,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _bodies.RemoveAt(last);
         body.Index = -1;
+        if (body.Node.FirstBody == body) body.Node.FirstBody = body.NextOnNode;
+        else
+        {
+            PhysicsBody? p = body.Node.FirstBody;
+            while (p != null && p.NextOnNode != body) p = p.NextOnNode;
+            if (p != null) p.NextOnNode = body.NextOnNode;
+        }
+        body.NextOnNode = null;
     }
 
     internal void AddCollider(Collider c)

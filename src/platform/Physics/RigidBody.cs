@@ -278,6 +278,7 @@ public sealed class RigidBody : Component
             default: PendingVelocity += force; break;
         }
         HasPending = true;
+        Body?.Touch();
     }
 
     /// <summary>Moves the body to a world position over the next step, pushing what is in the way.</summary>
@@ -285,6 +286,7 @@ public sealed class RigidBody : Component
     {
         MovePositionTarget = position;
         HasMovePosition = true;
+        Body?.Touch();
     }
 
     /// <summary>Turns the body to a world rotation over the next step, smoothly, pushing what is in the way.</summary>
@@ -292,6 +294,7 @@ public sealed class RigidBody : Component
     {
         MoveRotationTarget = rotation.Normalized;
         HasMoveRotation = true;
+        Body?.Touch();
     }
 
     protected override void OnEnabled() => Engine.Physics.AddRigidBody(this);

@@ -28,6 +28,9 @@ public sealed class Node
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
 
+    /// <summary>The first simulated body placed by this node; the rest follow through <see cref="PhysicsBody.NextOnNode"/>.</summary>
+    internal PhysicsBody? FirstBody;
+
     /// <summary>The rectangle of a UI element, when this node is one.</summary>
     public RectTransform? Rect { get; internal set; }
 
@@ -228,6 +231,8 @@ public sealed class Node
         // A dirty node's descendants are dirty already.
         if (_worldDirty) return;
         _worldDirty = true;
+        // A body at rest is not looked at every step, so it hears when its node moves.
+        for (PhysicsBody? b = FirstBody; b != null; b = b.NextOnNode) b.NodeMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

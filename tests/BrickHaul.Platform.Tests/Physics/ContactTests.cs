@@ -64,6 +64,32 @@ public class ContactTests
         Assert.Equal(0, log.Exits);
     }
 
+    [Fact]
+    public void A_body_carrying_a_trigger_sleeps_with_what_rests_inside_it_and_still_hears_of_it_every_step()
+    {
+        using var f = new PhysicsFixture();
+        // A dozer-like body: a solid block with a trigger in front of it, and a crate resting inside that trigger.
+        SceneObject dozer = f.Box("Dozer", new Vec3(0, 0.5f, 0), Vec3.One);
+        SceneObject front = f.T.Create("Front", dozer.Node);
+        front.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Center = new Vec3(0, 0, 1.5f); b.Size = new Vec3(2, 1, 2); });
+        ContactRecorder log = dozer.AddComponent<ContactRecorder>();
+        RigidBody crate = f.Box("Crate", new Vec3(0, 0.25f, 1.6f), new Vec3(0.5f, 0.5f, 0.5f)).GetComponent<RigidBody>()!;
+        RigidBody body = dozer.GetComponent<RigidBody>()!;
+        f.Seconds(2f);
+        Assert.True(body.IsSleeping);
+        Assert.True(crate.IsSleeping);
+        Assert.Equal(0, f.Physics.AwakeBodyCount);
+        int before = log.Events.Count(e => e == "stay Crate");
+
+        f.Steps(10);
+        Assert.Equal(before + 10, log.Events.Count(e => e == "stay Crate"));
+
+        // Driven away, it wakes and hears the crate leave.
+        body.AddForce(new Vec3(0, 0, -4), ForceMode.VelocityChange);
+        f.Seconds(1f);
+        Assert.Equal(["exit Crate"], log.Events.Where(e => e.StartsWith("exit", StringComparison.Ordinal)));
+    }
+
     public enum Leaving { DisableCollider, DeactivateObject, DestroyObject }
 
     [Theory]

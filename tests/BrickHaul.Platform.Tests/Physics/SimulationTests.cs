@@ -89,6 +89,58 @@ public class SimulationTests
         Assert.InRange(crate.Node.Position.Y, 0.45f, 0.55f);
     }
 
+    public enum Nudge { MoveNode, MoveParentNode, Force, MovePosition, MoveRotation }
+
+    /// <summary>
+    /// Resting bodies are not looked at every step, so each way game code can move one must still reach it:
+    /// a dynamic crate, a kinematic block and a static slab, all asleep (or never awake) beside each other.
+    /// </summary>
+    [Theory]
+    [InlineData(Nudge.MoveNode, "Crate")]
+    [InlineData(Nudge.MoveNode, "Block")]
+    [InlineData(Nudge.MoveNode, "Slab")]
+    [InlineData(Nudge.MoveParentNode, "Crate")]
+    [InlineData(Nudge.MoveParentNode, "Slab")]
+    [InlineData(Nudge.Force, "Crate")]
+    [InlineData(Nudge.MovePosition, "Crate")]
+    [InlineData(Nudge.MovePosition, "Block")]
+    [InlineData(Nudge.MoveRotation, "Crate")]
+    [InlineData(Nudge.MoveRotation, "Block")]
+    public void A_resting_body_follows_what_game_code_asks_of_it(Nudge nudge, string name)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject holder = f.T.Create("Holder");
+        f.Box("Crate", new Vec3(-4, 0.5f, 0), Vec3.One, parent: holder.Node);
+        f.Box("Block", new Vec3(0, 0.5f, 0), Vec3.One, mass: 1f, kinematic: true, parent: holder.Node);
+        f.Box("Slab", new Vec3(4, 0.5f, 0), Vec3.One, mass: null, parent: holder.Node);
+        SceneObject target = holder.Node.Find(name)!.SceneObject;
+        RigidBody? rb = target.GetComponent<RigidBody>();
+        f.Seconds(2f);
+        Assert.True(rb == null || rb.IsSleeping);
+        Vec3 start = target.Node.Position;
+        Quat turn = Quat.Euler(0f, 30f, 0f);
+        var probe = f.Box("Probe", start + new Vec3(0, 3, 0), new Vec3(0.2f, 0.2f, 0.2f), mass: 0.1f);
+
+        switch (nudge)
+        {
+            case Nudge.MoveNode: target.Node.Position = start + new Vec3(0, 0, 6); break;
+            case Nudge.MoveParentNode: holder.Node.Position = new Vec3(0, 0, 6); break;
+            case Nudge.Force: rb!.AddForce(new Vec3(0, 0, 6), ForceMode.VelocityChange); break;
+            case Nudge.MovePosition: rb!.MovePosition(start + new Vec3(0, 0, 0.1f)); break;
+            case Nudge.MoveRotation: rb!.MoveRotation(turn); break;
+        }
+        f.Seconds(2f);
+
+        // The probe dropped where the body stood falls to the ground unless the body stayed under it.
+        bool turned = nudge == Nudge.MoveRotation;
+        Vec3 moved = target.Node.Position - start;
+        if (turned) Assert.True(Quat.Angle(turn, target.Node.Rotation) < 1f, $"{name} turned to {target.Node.Rotation.EulerAngles}");
+        else if (nudge == Nudge.MovePosition) Assert.Equal(0.1f, moved.Z, 2);
+        else Assert.True(moved.Z > 1f, $"{name} moved only {moved}");
+        float under = turned || nudge == Nudge.MovePosition ? 1.1f : 0.1f;
+        Assert.InRange(probe.Node.Position.Y, under - 0.05f, under + 0.05f);
+    }
+
     [Fact]
     public void A_kinematic_body_follows_its_node_and_pushes_dynamic_bodies()
     {

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
+using BrickHaul.Platform;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace BrickHaul.Bench;
+
+/// <summary>
+/// The town of the <c>town</c> bench (every building template, props, the real dozer with its collector)
+/// left alone with the dozer idle until it has settled, then stepped side by side with a bare Jitter2 world
+/// holding the same bodies: the same shapes, poses, masses, motion types, sleep and solver settings, without
+/// the game's hooks, triggers and filters. Prints physics milliseconds per step of both and their ratio, and
+/// fails when the game's step costs more than 1.5 times the bare one or a settled body stays awake.
+/// </summary>
+public static class SettledBench
+{
+    private const double MaxRatio = 1.5;
+    private const int SettleSteps = 1500;
+    private const int WarmupSteps = 300;
+    private const int Rounds = 20;
+    private const int StepsPerRound = 100;
+
+    public static int Run(string[] args)
+    {
+        _ = args;
+        EventManager.ClearAllHandlers();
+        using var engine = new Engine(new EngineOptions { Seed = 3 });
+        engine.Scenes.Register(0, "Town", e => TownBench.BuildTown(e));
+        engine.Scenes.LoadNow(0);
+        var host = new HeadlessHost(engine, Clock.FixedStep);
+        host.RunFrames(5);
+        var roots = new List<DemolishableObject>();
+        engine.Scenes.ActiveScene.FindComponents(roots);
+        foreach (DemolishableObject d in roots)
+        {
+            if (d.Kind == DemolitionKind.Building) d.Initialise();
+        }
+
+        // Nothing touches the stick: the town and the dozer come to rest as a player would leave them.
+        host.RunFrames(SettleSteps);
+        PhysicsWorld physics = engine.Physics;
+        using var bare = new BareWorld(physics);
+        for (int i = 0; i < WarmupSteps; i++)
+        {
+            StepGame(engine);
+            bare.World.Step(Clock.FixedStep, multiThread: false);
+        }
+
+        // In turns, so both meet the same load of a shared machine.
+        var game = new double[Rounds * StepsPerRound];
+        var raw = new double[Rounds * StepsPerRound];
+        var frames = new double[Rounds * StepsPerRound];
+        long bytes = 0;
+        Action gameStep = () => StepGame(engine), bareStep = () => bare.World.Step(Clock.FixedStep, multiThread: false), frame = () => engine.RunFrame(Clock.FixedStep);
+        for (int r = 0; r < Rounds; r++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < StepsPerRound; i++) game[r * StepsPerRound + i] = Time(gameStep);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            for (int i = 0; i < StepsPerRound; i++) raw[r * StepsPerRound + i] = Time(bareStep);
+            for (int i = 0; i < StepsPerRound; i++) frames[r * StepsPerRound + i] = Time(frame);
+        }
+        double gameMs = Median(game), rawMs = Median(raw), frameMs = Median(frames);
+        double ratio = gameMs / rawMs;
+        int awake = physics.AwakeBodyCount, bareAwake = bare.World.RigidBodies.ActiveCount;
+        Console.WriteLine($"settled: {physics.BodyCount} bodies in the game's world, {bare.World.RigidBodies.Count - 1} in the bare one; awake {awake} and {bareAwake}");
+        Console.WriteLine(FormattableString.Invariant(
+            $"physics step: game {gameMs * 1000:0.0} us, bare Jitter2 {rawMs * 1000:0.0} us (median of {game.Length}): {ratio:0.00}x; whole frame {frameMs * 1000:0.0} us; {bytes / (double)game.Length:0.#} B/step"));
+        bool ok = true;
+        if (ratio > MaxRatio)
+        {
+            Console.WriteLine(FormattableString.Invariant($"FAIL: the game's settled step costs {ratio:0.00}x the bare one, more than {MaxRatio:0.0}x."));
+            ok = false;
+        }
+        if (awake != 0)
+        {
+            Console.WriteLine($"FAIL: {awake} bodies are still awake in a settled town with the dozer idle.");
+            ok = false;
+        }
+        if (bytes != 0)
+        {
+            Console.WriteLine("FAIL: the settled step allocates.");
+            ok = false;
+        }
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>One physics step of the game's world, as the engine runs it inside a frame, without the frame around it.</summary>
+    private static void StepGame(Engine engine)
+    {
+        engine.Clock.InPhysicsStep = true;
+        engine.Physics.Step(Clock.FixedStep);
+        engine.Clock.InPhysicsStep = false;
+    }
+
+    private static double Time(Action step)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        step();
+        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>A Jitter2 world with a copy of every body of the game's world, awake or asleep as it is there.</summary>
+    private sealed class BareWorld : IDisposable
+    {
+        public BareWorld(PhysicsWorld physics)
+        {
+            World source = physics.World;
+            World = new World
+            {
+                SubstepCount = source.SubstepCount,
+                SolverIterations = source.SolverIterations,
+                Gravity = source.Gravity,
+                SolveMode = source.SolveMode,
+            };
+            foreach (JRigidBody j in source.RigidBodies)
+            {
+                if (j == source.NullBody) continue;
+                JRigidBody copy = World.CreateRigidBody();
+                foreach (RigidBodyShape shape in j.Shapes)
+                {
+                    // Triggers push nothing in the game's world; without them the bare world does the same.
+                    if (shape is ColliderShape { IsTrigger: true }) continue;
+                    RigidBodyShape inner = shape is TransformedShape t ? new TransformedShape(t.OriginalShape, t.Translation, t.Transformation) : shape;
+                    copy.AddShape(inner, MassInertiaUpdateMode.Preserve);
+                }
+                copy.Position = j.Position;
+                copy.Orientation = j.Orientation;
+                copy.MotionType = j.MotionType;
+                copy.Friction = j.Friction;
+                copy.Restitution = j.Restitution;
+                copy.Damping = j.Damping;
+                if (j.MotionType != MotionType.Static)
+                {
+                    copy.SetMassInertia(j.Mass);
+                    copy.AffectedByGravity = j.AffectedByGravity;
+                    copy.AllowedMotion = j.AllowedMotion;
+                    copy.DeactivationTime = j.DeactivationTime;
+                    copy.Velocity = j.Velocity;
+                    copy.AngularVelocity = j.AngularVelocity;
+                    copy.SetActivationState(j.IsActive);
+                }
+            }
+        }
+
+        public World World { get; }
+
+        public void Dispose() => World.Dispose();
+    }
+}
