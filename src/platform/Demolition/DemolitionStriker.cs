@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -68,6 +69,9 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             world.DynamicTree.Query(ref sink, in sweep);
+            // The tree's layout, and so the order it answers in, changes from run to run; which part is struck
+            // first must not.
+            _candidates.Sort(ByShape);
             for (int i = 0; i < _candidates.Count; i++) Test(j, mine, _candidates[i], v, step);
         }
         _candidates.Clear();
@@ -131,6 +135,9 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
 
     /// <summary>Radians per second squared that tips rubble standing on end ahead of the striker.</summary>
     private const float TipAcceleration = 6f;
+
+    private static readonly Comparison<IDynamicTreeProxy> ByShape = static (a, b) =>
+        (a is RigidBodyShape sa ? sa.ShapeId : 0UL).CompareTo(b is RigidBodyShape sb ? sb.ShapeId : 0UL);
 
     private void Test(Jitter2.Dynamics.RigidBody j, ColliderShape mine, IDynamicTreeProxy proxy, JVector v, JVector step)
     {

@@ -18,6 +18,33 @@ public class DemolitionStrikerTests
     }
 
     [Fact]
+    public void What_a_drive_breaks_does_not_hang_on_how_the_broad_phase_is_laid_out()
+    {
+        // The broad phase's tree comes out laid out differently from one run to the next; the parts the
+        // dozer meets in one sweep must be struck in the same order all the same.
+        static string Drive(int layout)
+        {
+            using var d = new DemolitionFixture();
+            DemolishableObject wall = d.Wall("Wall", new Vec3(0f, 0f, 3f), 6, 3);
+            RigidBody dozer = d.Striker(new Vec3(0f, 0.6f, 0f));
+            d.F.Steps(2);
+            if (layout != 0)
+            {
+                var random = new Random(layout);
+                d.Engine.Physics.World.DynamicTree.Optimize(random.NextDouble, 20, 1f, false);
+            }
+            d.Launch(dozer, 9f);
+            d.F.Seconds(1f);
+            return string.Join("\n", wall.Parts.Select(p =>
+                FormattableString.Invariant($"{p.State} {p.Node.Position.X:R} {p.Node.Position.Y:R} {p.Node.Position.Z:R}")));
+        }
+
+        string first = Drive(0);
+        Assert.Contains(DemolitionState.Active.ToString(), first, StringComparison.Ordinal);
+        Assert.All(new[] { 1, 2, 3, 4 }, layout => Assert.Equal(first, Drive(layout)));
+    }
+
+    [Fact]
     public void Rubble_that_lands_on_the_dozer_slides_off_its_back()
     {
         using var d = new DemolitionFixture();
