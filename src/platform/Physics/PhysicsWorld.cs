@@ -311,14 +311,20 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null) return;
         body.Remove();
         rb.Body = null;
-        var orphans = new List<Collider>(body.Colliders);
-        body.Colliders.Clear();
-        foreach (Collider c in orphans)
+        // The body is done with, so its own list is walked (no copy): each collider still on stays as a
+        // static one or joins a body further up, and none of them comes back to this body.
+        List<Collider> orphans = body.Colliders;
+        for (int i = 0; i < orphans.Count; i++)
         {
+            Collider c = orphans[i];
             c.Body = null;
             c.Shape = null;
-            if (c.IsActiveAndEnabled) AddCollider(c);
         }
+        for (int i = 0; i < orphans.Count; i++)
+        {
+            if (orphans[i].IsActiveAndEnabled) AddCollider(orphans[i]);
+        }
+        orphans.Clear();
     }
 
     internal void Rebuild(PhysicsBody body) => body.Build();

@@ -129,6 +129,27 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Turning_off_a_body_whose_collider_is_off_allocates_nothing()
+    {
+        // As a part swept into the dozer lands: its collider went off at the pick-up, its object goes off now.
+        using var f = new PhysicsFixture();
+        var parts = new List<SceneObject>();
+        for (int i = 0; i < 40; i++) parts.Add(f.Box("Part", new Vec3(i % 8 * 2f, 0.5f, i / 8 * 2f), Vec3.One));
+        f.Steps(5);
+        foreach (SceneObject p in parts) p.GetComponent<BoxCollider>()!.Enabled = false;
+        f.Steps(1);
+        int next = 0;
+        parts[next++].SetActive(false);
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 10; i++) parts[next++].SetActive(false);
+        }, "ten bodies turned off");
+        Assert.All(parts.Take(next), p => Assert.Null(p.GetComponent<RigidBody>()!.Body));
+        Assert.All(parts.Skip(next), p => Assert.NotNull(p.GetComponent<RigidBody>()!.Body));
+    }
+
+    [Fact]
     public void A_body_at_rest_falls_asleep_and_wakes_when_asked()
     {
         using var f = new PhysicsFixture();
