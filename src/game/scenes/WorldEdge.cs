@@ -40,6 +40,9 @@ internal static class WorldEdge
     // Out to here the country is drawn; beyond it the plain grass fades into the haze.
     private const float CountryReach = 120f;
 
+    // The centre line is drawn this far out; the haze hides it beyond.
+    private const float DashReach = 70f;
+
     public static void Build(Engine engine, SceneObject ground)
     {
         SceneObject root = SceneObject.Create(engine, "Country");
@@ -131,15 +134,9 @@ internal static class WorldEdge
         float run = end - start;
         Vec3 size = alongX ? new Vec3(run, HedgeHeight, HedgeDepth) : new Vec3(HedgeDepth, HedgeHeight, run);
         Part(parent, "Hedge", PrimitiveShape.Box, middle + new Vec3(0f, HedgeHeight / 2, 0f), size, Hedge);
-        // Tufts along the top, so it reads as a clipped hedge, not a green wall.
-        int tufts = (int)(run / 1.6f);
-        for (int i = 0; i < tufts; i++)
-        {
-            float t = start + (i + 0.5f) * run / tufts;
-            float h = 0.25f + 0.2f * Noise(t * 3.1f + from.X + from.Z);
-            Vec3 p = from + along * t + new Vec3(0f, HedgeHeight + h * 0.3f, 0f);
-            Part(parent, "HedgeTuft", PrimitiveShape.Sphere, p, new Vec3(1.3f, h + 0.35f, 1.3f), HedgeTop);
-        }
+        // A lighter, slightly narrower top, so it reads as a clipped hedge in the sun, not a green wall.
+        Vec3 top = alongX ? new Vec3(run, 0.22f, HedgeDepth - 0.2f) : new Vec3(HedgeDepth - 0.2f, 0.22f, run);
+        Part(parent, "HedgeTop", PrimitiveShape.Box, middle + new Vec3(0f, HedgeHeight + 0.11f, 0f), top, HedgeTop);
     }
 
     /// <summary>A red and white board on two posts across a street's end: the town ends here.</summary>
@@ -171,7 +168,7 @@ internal static class WorldEdge
         float length = CountryReach;
         Part(road, "Verge", PrimitiveShape.Plane, new Vec3(0f, -0.045f, length / 2), new Vec3(exit.Width + 2.4f, 1f, length), Verge, shadows: false);
         Part(road, "Road", PrimitiveShape.Plane, new Vec3(0f, -0.04f, length / 2), new Vec3(exit.Width - 0.6f, 1f, length), Asphalt, shadows: false);
-        for (float z = 2.5f; z < length; z += 3.2f)
+        for (float z = 2.5f; z < DashReach; z += 4f)
         {
             Part(road, "Dash", PrimitiveShape.Plane, new Vec3(0f, -0.035f, z), new Vec3(0.16f, 1f, 1.3f), Marking, shadows: false);
         }
@@ -183,7 +180,6 @@ internal static class WorldEdge
         SceneObject fields = SceneObject.Create(parent.Engine, "Fields", parent.Node);
         const float cell = 22f, gap = 2.5f, margin = 9f;
         float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
-        int n = 0;
         for (float x = cx - CountryReach; x < cx + CountryReach; x += cell)
         {
             for (float z = cz - CountryReach; z < cz + CountryReach; z += cell)
@@ -192,22 +188,10 @@ internal static class WorldEdge
                 // Not on the town, nor on the belt of trees around it.
                 if (bx > x0 - margin && ax < x1 + margin && bz > z0 - margin && az < z1 + margin) continue;
                 if (CrossesRoad(ax, bx, az, bz, exits)) continue;
-                n++;
                 float k = Noise(x * 0.37f + z * 0.91f);
                 Rgba crop = Crops[(int)(k * Crops.Length) % Crops.Length];
                 var middle = new Vec3((ax + bx) / 2, -0.05f, (az + bz) / 2);
                 Part(fields, "Field", PrimitiveShape.Plane, middle, new Vec3(bx - ax, 1f, bz - az), crop, shadows: false);
-                // Furrows across every other field, a shade darker.
-                if (n % 2 == 0) continue;
-                bool rowsAlongX = k > 0.5f;
-                Rgba furrow = crop * new Rgba(0.88f, 0.88f, 0.88f, 1f);
-                float span = rowsAlongX ? bz - az : bx - ax;
-                for (float r = 1.2f; r < span - 0.6f; r += 1.8f)
-                {
-                    Vec3 at = rowsAlongX ? new Vec3(middle.X, -0.045f, az + r) : new Vec3(ax + r, -0.045f, middle.Z);
-                    Vec3 s = rowsAlongX ? new Vec3(bx - ax, 1f, 0.5f) : new Vec3(0.5f, 1f, bz - az);
-                    Part(fields, "Furrow", PrimitiveShape.Plane, at, s, furrow, shadows: false);
-                }
             }
         }
     }
@@ -226,15 +210,15 @@ internal static class WorldEdge
         return false;
     }
 
-    /// <summary>Two or three loose rows of trees just outside the hedge, kept off the roads.</summary>
+    /// <summary>Two loose rows of trees just outside the hedge, kept off the roads.</summary>
     private static void Trees(SceneObject parent, float x0, float x1, float z0, float z1, List<Exit> exits)
     {
         SceneObject trees = SceneObject.Create(parent.Engine, "Trees", parent.Node);
         int i = 0;
-        for (int ring = 0; ring < 3; ring++)
+        for (int ring = 0; ring < 2; ring++)
         {
             float out0 = 2.4f + ring * 2.6f;
-            float spacing = 3.4f + ring * 0.8f;
+            float spacing = 3f + ring * 0.8f;
             float ax = x0 - out0, bx = x1 + out0, az = z0 - out0, bz = z1 + out0;
             float perimeter = 2f * (bx - ax + bz - az);
             for (float s = ring * 1.3f; s < perimeter; s += spacing)
@@ -243,8 +227,6 @@ internal static class WorldEdge
                 float jitter = Noise(s * 1.7f + ring * 11f);
                 p += new Vec3((jitter - 0.5f) * 1.4f, 0f, (Noise(s * 2.3f + ring) - 0.5f) * 1.4f);
                 if (NearRoad(p, exits, 2.2f)) continue;
-                // The far belt thins out, so the fields show through.
-                if (ring == 2 && jitter < 0.35f) continue;
                 Tree(trees, p, 0.8f + 0.55f * Noise(s * 0.7f + ring * 5f), i++);
             }
         }
@@ -287,8 +269,7 @@ internal static class WorldEdge
             Part(t, "Crown", PrimitiveShape.Cone, new Vec3(0f, 2.2f, 0f), new Vec3(1.7f, 2.6f, 1.7f), Leaves[2]);
             return;
         }
-        Part(t, "Crown", PrimitiveShape.Sphere, new Vec3(0f, 1.9f, 0f), new Vec3(1.7f, 1.6f, 1.7f), leaves);
-        Part(t, "CrownTop", PrimitiveShape.Sphere, new Vec3(0.15f, 2.85f, -0.1f), new Vec3(1.05f, 0.95f, 1.05f), Leaves[(i + 1) % Leaves.Length]);
+        Part(t, "Crown", PrimitiveShape.Sphere, new Vec3(0f, 2.1f, 0f), new Vec3(1.9f, 2f, 1.9f), leaves);
     }
 
     private static MeshRenderer Part(SceneObject parent, string name, PrimitiveShape shape, Vec3 at, Vec3 size, Rgba color, bool shadows = true)

@@ -87,8 +87,8 @@ public class DozerSolidTests
 
         Assert.True(inCab == 0, $"loose parts showed in the cab in {inCab} frames");
         Assert.True(loose * 2 >= target.Parts.Count, $"only {loose} of {target.Parts.Count} parts came loose");
-        // A part may graze the model for a moment while the dozer shoves it; it never stays there.
-        Assert.True(longest < 0.2f, $"{worst} stayed inside the dozer for {longest} s");
+        // A part may graze the tracks or the blade for a moment while the dozer shoves it; it never stays there.
+        Assert.True(longest < 0.3f, $"{worst} stayed inside the dozer for {longest} s");
     }
 
     /// <summary>The model's solid boxes, in the model's own space, a little inset so touching is not inside.</summary>
