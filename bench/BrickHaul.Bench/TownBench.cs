@@ -33,6 +33,7 @@ public static class TownBench
         _ = args;
         EventManager.ClearAllHandlers();
         using var engine = new Engine(new EngineOptions { Seed = 3 });
+        GameComponents.Register(engine.Content);
         engine.Scenes.Register(0, "Town", e => BuildTown(e));
         engine.Scenes.LoadNow(0);
         var host = new HeadlessHost(engine, Clock.FixedStep);

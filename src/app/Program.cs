@@ -50,6 +50,7 @@ public static class Program
             LogSink = line => error.WriteLine(line),
         };
         using var engine = new Engine(options);
+        GameComponents.Register(engine.Content);
         engine.Haptics = new ShakeHaptics(engine.Shake);
         // A data folder that cannot keep progress was reported once by the store; analytics stays quiet about it.
         engine.Analytics = new FileAnalytics(engine.Prefs.IsKept ? options.DataDirectory : null, engine.Log);

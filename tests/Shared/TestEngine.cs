@@ -3,11 +3,12 @@ using BrickHaul.Platform;
 namespace BrickHaul.Testing;
 
 /// <summary>A headless engine on an empty scene, with a clock the test advances.</summary>
-public sealed class TestEngine : IDisposable
+public sealed partial class TestEngine : IDisposable
 {
     public TestEngine(int seed = 1, string? dataDirectory = null, float frameTime = 0.02f)
     {
         Engine = new Engine(new EngineOptions { Seed = seed, DataDirectory = dataDirectory });
+        Prepare(Engine);
         Engine.Scenes.Register(0, "Test", static _ => { });
         Engine.Scenes.LoadNow(0);
         Host = new HeadlessHost(Engine, frameTime);
@@ -25,4 +26,7 @@ public sealed class TestEngine : IDisposable
     public void Seconds(float s) => Host.RunSeconds(s);
 
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>What a test project adds to every engine, such as the components its templates name.</summary>
+    static partial void Prepare(Engine engine);
 }

@@ -1,3 +1,4 @@
+using BrickHaul.Game.Core;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Scenes;
@@ -17,8 +18,10 @@ public static class GameScenes
     /// <summary>A street to look at with the three cameras of the camera director (`--scene preview`).</summary>
     public const int Preview = 102;
 
+    /// <summary>The game's scenes by index, and its components for the templates they build.</summary>
     public static void Register(Engine engine)
     {
+        GameComponents.Register(engine.Content);
         engine.Scenes.Register(Loading, "Loading", LoadingScene.Build);
         engine.Scenes.Register(Level, "Level", LevelScene.Build);
         engine.Scenes.Register(UiTest, "UiTest", UiTestScene.Build);

@@ -1,4 +1,5 @@
 using BrickHaul.Game.Audio;
+using BrickHaul.Game.Core;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Audio;
@@ -27,6 +28,7 @@ internal sealed class SoundRig : IDisposable
         if (table != null) File.WriteAllText(Path.Combine(_content, "data", "Sounds.json"), table);
 
         Engine = new Engine(new EngineOptions { Seed = seed, ContentDirectory = _content });
+        GameComponents.Register(Engine.Content);
         Engine.Audio.UseDevice(Device);
         beforeScene?.Invoke(Engine);
         Engine.Scenes.Register(0, "First", static _ => { });

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
 
@@ -19,6 +20,7 @@ public sealed class ContentCheckTests : IDisposable
     private static ContentCheck Check(string contentDir)
     {
         using var engine = new Engine(new EngineOptions { ContentDirectory = contentDir });
+        GameComponents.Register(engine.Content);
         return ContentValidator.Run(engine);
     }
 

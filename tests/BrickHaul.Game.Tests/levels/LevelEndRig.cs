@@ -30,6 +30,7 @@ internal sealed class LevelEndRig : IDisposable
         WriteSounds(_content);
         EventManager.ClearAllHandlers();
         Engine = new Engine(new EngineOptions { Seed = 3, DataDirectory = Dir, ContentDirectory = _content });
+        GameComponents.Register(Engine.Content);
         // The HUD's floating counters come from the shipped templates.
         Directory.CreateDirectory(Path.Combine(_content, "templates"));
         using (var shipped = new Engine())

@@ -30,6 +30,7 @@ internal sealed class LoaderRig : IDisposable
 
         EventManager.ClearAllHandlers();
         Engine = new Engine(new EngineOptions { ContentDirectory = _content });
+        GameComponents.Register(Engine.Content);
         Engine.Scenes.Register(0, "Test", _ => { });
         Engine.Scenes.LoadNow(0);
         Engine.Prefs.SetInt("CurrentLevel", storedLevel);

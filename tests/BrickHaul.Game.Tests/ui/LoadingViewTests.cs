@@ -11,6 +11,7 @@ public class LoadingViewTests
         public Rig(bool iPhone)
         {
             Engine = new Engine(new EngineOptions());
+            GameComponents.Register(Engine.Content);
             EventManager.ClearAllHandlers();
             Analytics = new RecordingAnalytics { IsIPhonePlatform = iPhone };
             Engine.Analytics = Analytics;

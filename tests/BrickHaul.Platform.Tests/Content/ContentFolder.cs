@@ -9,6 +9,7 @@ public sealed class ContentFolder : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         Directory.CreateDirectory(Path.Combine(Root, "templates"));
         Engine = new Engine(new EngineOptions { ContentDirectory = Root });
+        Engine.Content.Components.RegisterAssembly(typeof(ContentFolder).Assembly);
         Engine.Scenes.Register(0, "Test", static _ => { });
         Engine.Scenes.LoadNow(0);
         Host = new HeadlessHost(Engine, 0.02f);

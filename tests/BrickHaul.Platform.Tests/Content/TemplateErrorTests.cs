@@ -156,7 +156,24 @@ public sealed class TemplateErrorTests : IDisposable
     }
 
     [Fact]
-    public void Explicit_registration_names_a_type_and_wins_over_discovery()
+    public void Templates_name_the_platforms_components_and_those_of_registered_assemblies_only()
+    {
+        using var engine = new Engine();
+        ComponentRegistry registry = engine.Content.Components;
+        Assert.Equal(typeof(MeshRenderer), registry.Resolve("MeshRenderer", out _));
+        Assert.Null(registry.Resolve("TemplateProbe", out string? problem));
+        Assert.Equal("unknown component type 'TemplateProbe'", problem);
+
+        // Twice, as two start-up paths may: the type must not turn ambiguous with itself.
+        registry.RegisterAssembly(typeof(TemplateProbe).Assembly);
+        registry.RegisterAssembly(typeof(TemplateProbe).Assembly);
+
+        Assert.Equal(typeof(TemplateProbe), registry.Resolve("TemplateProbe", out problem));
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void Registration_by_name_names_a_type_and_wins_over_a_registered_assembly()
     {
         _c.Template("T", """{ "name": "T", "root": { "name": "T", "components": [ { "type": "Plaque" }, { "type": "TemplateMarker" } ] } }""");
         _c.Content.Components.Register<TemplateProbe>("Plaque");
