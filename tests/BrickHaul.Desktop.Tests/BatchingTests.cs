@@ -64,6 +64,44 @@ public sealed class BatchingTests : IDisposable
     }
 
     [DisplayFact]
+    public void Meshes_fading_and_coming_back_move_between_batches_without_allocating()
+    {
+        Crowd(300, 0);
+        using DesktopWindow window = DesktopWindow.TryOpen(320, 320, vsync: false, out string? error)
+            ?? throw new InvalidOperationException(error);
+        using SceneRenderer renderer = SceneRenderer.Create(_t.Engine.Log, 512, DrawMode.Batched, out string? failure)
+            ?? throw new InvalidOperationException(failure);
+        _t.Engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
+        long bytes = 0;
+        _t.Engine.Render = () =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        };
+        IReadOnlyList<MeshRenderer> boxes = _t.Engine.Rendering.Renderers;
+        void Fade(int count, float alpha)
+        {
+            for (int i = 0; i < count; i++) boxes[i].Color = boxes[i].Color with { A = alpha };
+        }
+
+        // One faded box runs the see-through pass once, so only the batches are left to grow.
+        Fade(1, 0.5f);
+        _t.Frames(3);
+        Fade(1, 1f);
+        _t.Frames(3);
+
+        // The whole town fades behind the dozer, then shows again.
+        bytes = 0;
+        Fade(boxes.Count, 0.5f);
+        _t.Frames(2);
+        Fade(boxes.Count, 1f);
+        _t.Frames(2);
+        _t.Engine.Render = null;
+        Assert.Equal(0, bytes);
+    }
+
+    [DisplayFact]
     public void Instance_buffers_are_kept_and_refilled_in_place_in_turn_until_they_must_grow()
     {
         using DesktopWindow window = DesktopWindow.TryOpen(64, 64, vsync: false, out string? error)

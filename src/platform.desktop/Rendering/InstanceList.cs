@@ -35,10 +35,15 @@ internal sealed unsafe class InstanceList : IDisposable
 
     public void AddRange(InstanceList other)
     {
-        int total = Count + other.Count;
-        if (total > _items.Length) Array.Resize(ref _items, Math.Max(total, _items.Length * 2));
+        Reserve(Count + other.Count);
         Array.Copy(other._items, 0, _items, Count, other.Count);
-        Count = total;
+        Count += other.Count;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> instances, so filling up to there grows nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (count > _items.Length) Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
     }
 
     public void Clear() => Count = 0;

@@ -201,6 +201,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < _solid.Length; i++)
         {
+            // A mesh moves between these batches when it fades or stops casting a shadow; room for every mesh
+            // of the shape in each keeps that move, first made in the middle of play, from growing one.
+            int all = _solid[i].Count + _nonCasters[i].Count + _faded[i].Count;
+            _solid[i].Reserve(all);
+            _nonCasters[i].Reserve(all);
+            _faded[i].Reserve(all);
             _casterCount[i] = _solid[i].Count;
             _solid[i].AddRange(_nonCasters[i]);
         }
@@ -211,6 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ParticleSystem ps = systems[s];
             InstanceList list = _particles[(int)ps.Mesh];
             ReadOnlySpan<Particle> live = ps.Particles;
+            // Room for the system at its fullest, so its biggest burst does not grow the batch mid-play.
+            list.Reserve(list.Count + Math.Max(ps.MaxParticles, live.Length));
             for (int i = 0; i < live.Length; i++)
             {
                 ref readonly Particle p = ref live[i];
