@@ -49,6 +49,17 @@ public sealed class FrameStats
         return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
     }
 
+    /// <summary>The slowest frame after the first (which builds the opening scene): the worst hitch in play.</summary>
+    public double MaxFrameMs
+    {
+        get
+        {
+            double max = 0;
+            for (int i = 1; i < _frameMs.Count; i++) max = Math.Max(max, _frameMs[i]);
+            return max;
+        }
+    }
+
     public double AllocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocated / _allocFrames;
 
     /// <summary>Extra figures a scene or host adds to the report.</summary>
@@ -66,6 +77,7 @@ public sealed class FrameStats
             w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
             w.WriteNumber("medianFrameMs", Math.Round(MedianFrameMs, 4));
             w.WriteNumber("p99FrameMs", Math.Round(P99FrameMs, 4));
+            w.WriteNumber("maxFrameMs", Math.Round(MaxFrameMs, 4));
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
             foreach (var kv in Extra) w.WriteNumber(kv.Key, Math.Round(kv.Value, 4));
             w.WriteEndObject();

@@ -99,6 +99,12 @@ public sealed class MeshCollider : Collider
         }
 
         center = Vec3.Zero;
+        return Engine.Physics.Hull(mesh, scale);
+    }
+
+    /// <summary>The hull of a mesh's points at a scale.</summary>
+    internal static PointCloudShape MakeHull(PrimitiveMesh mesh, Vec3 scale)
+    {
         var points = new JVector[mesh.HullPoints.Length];
         for (int i = 0; i < points.Length; i++) points[i] = Vec3.Scale(mesh.HullPoints[i], scale).ToJ();
         return new PointCloudShape(points);

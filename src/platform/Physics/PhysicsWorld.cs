@@ -1,4 +1,5 @@
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -330,6 +331,21 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Rebuild(PhysicsBody body) => body.Build();
 
     internal void AddForced(PhysicsBody body) => _forced.Add(body);
+
+    // Every collider's shape is placed in its body by a wrapping shape, so one hull serves every collider
+    // of the same mesh and scale; making one costs far more than colliding with it, and a town repeats a few.
+    private readonly Dictionary<(PrimitiveMesh Mesh, Vec3 Scale), PointCloudShape> _hulls = new();
+
+    /// <summary>The hull of a mesh at a scale, made the first time it is asked for.</summary>
+    internal PointCloudShape Hull(PrimitiveMesh mesh, Vec3 scale)
+    {
+        if (!_hulls.TryGetValue((mesh, scale), out PointCloudShape? hull))
+        {
+            hull = MeshCollider.MakeHull(mesh, scale);
+            _hulls.Add((mesh, scale), hull);
+        }
+        return hull;
+    }
 
     private void OnSubStep(Jitter2.TimeStep dt)
     {
