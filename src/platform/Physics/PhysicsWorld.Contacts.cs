@@ -54,6 +54,12 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : ka.Key2.CompareTo(kb.Key2);
     };
 
+    private static readonly Comparison<ContactStart> CompareContactStarts = static (a, b) =>
+    {
+        int c = a.Shape1.CompareTo(b.Shape1);
+        return c != 0 ? c : a.Shape2.CompareTo(b.Shape2);
+    };
+
     private static readonly Comparison<TriggerPair> CompareTriggers = static (a, b) => a.Key.CompareTo(b.Key);
 
     // Shapes closer than this count as touching; the simulation reports pairs a little apart too.
@@ -87,6 +93,9 @@ public sealed partial class PhysicsWorld
         DispatchTriggers();
 
         // Hooks may add or remove bodies; contacts that started this step are all in the queue already.
+        // The simulation finds them in an order that changes from run to run; a strike that spreads from the
+        // first one must not, so they go in the order their shapes were made.
+        _contactQueue.Sort(CompareContactStarts);
         for (int i = 0; i < _contactQueue.Count; i++)
         {
             ContactStart c = _contactQueue[i];

@@ -169,6 +169,21 @@ public class ContactTests
     }
 
     [Fact]
+    public void Contacts_that_start_in_the_same_step_are_reported_in_the_order_the_colliders_were_made()
+    {
+        // The engine finds new contacts in an order of its own hashing, which changes from run to run; what
+        // a hook does with the first (a strike that spreads) must not.
+        using var f = new PhysicsFixture();
+        ContactRecorder groundLog = f.GroundObject!.AddComponent<ContactRecorder>();
+        string[] names = Enumerable.Range(0, 12).Select(i => $"Crate {i}").ToArray();
+        for (int i = 0; i < names.Length; i++) f.Box(names[i], new Vec3(i % 4 * 3f - 4.5f, 2f, i / 4 * 3f - 3f), Vec3.One, mass: 3f);
+
+        f.Seconds(2f);
+
+        Assert.Equal(names.Select(n => "enter " + n), groundLog.Events);
+    }
+
+    [Fact]
     public void Ignored_pairs_pass_through_each_other()
     {
         using var f = new PhysicsFixture();
