@@ -25,7 +25,7 @@ public sealed class RepeatableRunTests
     // Long enough to knock buildings and props apart and sweep several parts into the dozer in one step.
     public static TheoryData<int, Driver, int> Runs() => new()
     {
-        { 1, Driver.Autopilot, 2400 },
+        { 1, Driver.Autopilot, 3600 },
         { 1, Driver.Stick, 2400 },
         { 30, Driver.Autopilot, 2400 },
     };
