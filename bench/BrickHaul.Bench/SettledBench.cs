@@ -14,22 +14,27 @@ namespace BrickHaul.Bench;
 /// The town of the <c>town</c> bench (every building template, props, the real dozer with its collector)
 /// left alone with the dozer idle until it has settled, then stepped side by side with a bare Jitter2 world
 /// holding the same bodies: the same shapes, poses, masses, motion types, sleep and solver settings, without
-/// the game's hooks, triggers and filters. Prints physics milliseconds per step of both and their ratio, and
-/// fails when the game's step costs more than 1.5 times the bare one or a settled body stays awake.
+/// the game's hooks, triggers and filters. Prints physics microseconds per step of both and their ratio, and
+/// fails when the game's step costs more than 1.5 times the bare one, a settled body stays awake or the step
+/// allocates. With --quick it measures fewer steps and leaves the ratio unchecked (a busy machine cannot
+/// time reliably), checking only what does not depend on the machine's speed.
 /// </summary>
 public static class SettledBench
 {
     private const double MaxRatio = 1.5;
     private const int SettleSteps = 1500;
     private const int WarmupSteps = 300;
-    private const int Rounds = 20;
+    private const int FullRounds = 20;
+    private const int QuickRounds = 4;
     private const int StepsPerRound = 100;
 
     public static int Run(string[] args)
     {
-        _ = args;
+        bool quick = args.Contains("--quick");
+        int rounds = quick ? QuickRounds : FullRounds;
         EventManager.ClearAllHandlers();
         using var engine = new Engine(new EngineOptions { Seed = 3 });
+        GameComponents.Register(engine.Content);
         engine.Scenes.Register(0, "Town", e => TownBench.BuildTown(e));
         engine.Scenes.LoadNow(0);
         var host = new HeadlessHost(engine, Clock.FixedStep);
@@ -52,12 +57,12 @@ public static class SettledBench
         }
 
         // In turns, so both meet the same load of a shared machine.
-        var game = new double[Rounds * StepsPerRound];
-        var raw = new double[Rounds * StepsPerRound];
-        var frames = new double[Rounds * StepsPerRound];
+        var game = new double[rounds * StepsPerRound];
+        var raw = new double[rounds * StepsPerRound];
+        var frames = new double[rounds * StepsPerRound];
         long bytes = 0;
         Action gameStep = () => StepGame(engine), bareStep = () => bare.World.Step(Clock.FixedStep, multiThread: false), frame = () => engine.RunFrame(Clock.FixedStep);
-        for (int r = 0; r < Rounds; r++)
+        for (int r = 0; r < rounds; r++)
         {
             long a = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < StepsPerRound; i++) game[r * StepsPerRound + i] = Time(gameStep);
@@ -72,7 +77,7 @@ public static class SettledBench
         Console.WriteLine(FormattableString.Invariant(
             $"physics step: game {gameMs * 1000:0.0} us, bare Jitter2 {rawMs * 1000:0.0} us (median of {game.Length}): {ratio:0.00}x; whole frame {frameMs * 1000:0.0} us; {bytes / (double)game.Length:0.#} B/step"));
         bool ok = true;
-        if (ratio > MaxRatio)
+        if (ratio > MaxRatio && !quick)
         {
             Console.WriteLine(FormattableString.Invariant($"FAIL: the game's settled step costs {ratio:0.00}x the bare one, more than {MaxRatio:0.0}x."));
             ok = false;
