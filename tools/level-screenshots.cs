@@ -143,7 +143,7 @@ sealed class Player : Component
         if (Moment == Moment.ArrowOnTheWay && _onTheWay > 0.5f && arrow.SceneObject.ActiveSelf && arrow.Arrow.LocalScale.X > 0.99f) Reached = true;
 
         CollectionArea area = target.SceneObject.GetComponent<CollectionArea>()!;
-        bool live = Engine.Scenes.ActiveScene.FindComponent<BrickHaul.Game.Camera.CameraController>()!._cameraState == CameraState._build;
+        bool live = Engine.Scenes.ActiveScene.FindComponent<BrickHaul.Game.Cameras.CameraController>()!._cameraState == CameraState._build;
         _unloading = live ? _unloading + dt : 0f;
         // The building camera has nearly blended in, the first bricks are counted and more are in the air.
         if (Moment == Moment.BricksFlyingIn && _unloading > 0.8f && area.CollectedParts >= 1 && area._container.ChildCount >= area.CollectedParts + 2) Reached = true;

@@ -1,7 +1,7 @@
 using BrickHaul.Game.Core;
 using BrickHaul.Platform;
 
-namespace BrickHaul.Game.Camera;
+namespace BrickHaul.Game.Cameras;
 
 /// <summary>
 /// Picks which of the three virtual cameras frames the level: intro under the main menu, follow while

@@ -1,6 +1,6 @@
 using BrickHaul.Platform;
 
-namespace BrickHaul.Game.Camera;
+namespace BrickHaul.Game.Cameras;
 
 /// <summary>
 /// Keeps the dozer in sight: a building that stands between the main camera and the dozer fades to a see-through
@@ -51,7 +51,7 @@ public sealed class CameraOccluderFader : Component
 
     protected override void OnAfterFrame()
     {
-        BrickHaul.Platform.Camera? camera = Engine.Rendering.MainCamera;
+        Camera? camera = Engine.Rendering.MainCamera;
         if (camera == null || _target == null) return;
         _untilFind -= Engine.Clock.FrameDelta;
         if (_untilFind <= 0f)

@@ -1,7 +1,7 @@
 using BrickHaul.Game.Core;
 using BrickHaul.Platform;
 
-namespace BrickHaul.Game.Camera;
+namespace BrickHaul.Game.Cameras;
 
 /// <summary>Steps the camera director through intro, follow and building on a key: for looking around a scene.</summary>
 public sealed class CameraStateCycler : Component

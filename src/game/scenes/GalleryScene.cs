@@ -3,9 +3,6 @@ using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Scenes;
 
-// BrickHaul.Game.Camera is the camera director's namespace; this is the engine's camera component.
-using Camera = BrickHaul.Platform.Camera;
-
 /// <summary>
 /// An authoring view: every building and prop template in rows by family, each with its name, plus the
 /// brick, the dozer and a collection area. Started with --scene gallery.

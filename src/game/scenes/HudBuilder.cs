@@ -30,7 +30,7 @@ internal static class HudBuilder
     private static readonly Vec2 BrickMarkerOffset = new(0f, 60f);
     private static readonly Vec2 CashMarkerOffset = new(0f, 140f);
 
-    public static HudView Build(Engine engine, Canvas canvas, PlayerData playerData, SettingsView settings, DebugMenu debugMenu, BrickHaul.Platform.Camera mainCamera)
+    public static HudView Build(Engine engine, Canvas canvas, PlayerData playerData, SettingsView settings, DebugMenu debugMenu, Camera mainCamera)
     {
         Node root = canvas.Node;
 
@@ -123,7 +123,7 @@ internal static class HudBuilder
         return UiKit.Button(rect);
     }
 
-    private static void BuildFloaters(Engine engine, Canvas canvas, BrickHaul.Platform.Camera mainCamera)
+    private static void BuildFloaters(Engine engine, Canvas canvas, Camera mainCamera)
     {
         // Drawn over the top strip, so markers land on the piggy pill rather than behind it.
         RectTransform container = UiKit.Fill("Floaters", canvas.Node);

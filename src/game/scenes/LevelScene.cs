@@ -1,6 +1,6 @@
 using BrickHaul.Game.Audio;
 using BrickHaul.Game.Boosters;
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Dozer;
@@ -81,7 +81,7 @@ public static class LevelScene
         Juice.Add(dozer, loader);
         BrickPool brickPool = BuildBrickPool(content);
 
-        (BrickHaul.Platform.Camera mainCamera, VirtualCamera followCam) =
+        (Camera mainCamera, VirtualCamera followCam) =
             BuildCameras(engine, dozer.Node);
 
         // The HUD sits over the main menu, so its settings button answers while the menu waits for a tap;
@@ -141,7 +141,7 @@ public static class LevelScene
         });
     }
 
-    private static (BrickHaul.Platform.Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer)
+    private static (Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer)
     {
         RenderEnvironment env = engine.Rendering.Environment;
         // Sun from the upper left and behind: buildings throw their shadows across the streets towards the player.
@@ -150,7 +150,7 @@ public static class LevelScene
 
         // The live virtual camera places the main camera.
         SceneObject main = SceneObject.Create("Main Camera");
-        BrickHaul.Platform.Camera mainCamera = main.AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 55f);
+        Camera mainCamera = main.AddComponent<Camera>(c => c.FieldOfView = 55f);
         main.Node.Position = IntroCameraPosition;
 
         SceneObject rig = SceneObject.Create("Cameras");

@@ -1,4 +1,4 @@
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Platform;
 
@@ -52,7 +52,7 @@ public static class PreviewScene
         SceneObject dozer = Dozer(engine);
 
         // The main camera; the live virtual camera places it.
-        SceneObject.Create(engine, "Main Camera").AddComponent<BrickHaul.Platform.Camera>();
+        SceneObject.Create(engine, "Main Camera").AddComponent<Camera>();
         SceneObject rig = SceneObject.Create(engine, "Cameras");
         VirtualCamera intro = Cam(rig, "CM Intro", c =>
         {

@@ -10,6 +10,6 @@ public sealed class FaceCamera : Component
 {
     protected override void OnAfterFrame()
     {
-        if (BrickHaul.Platform.Camera.Main is { } camera) Node.Rotation = camera.Node.Rotation;
+        if (Camera.Main is { } camera) Node.Rotation = camera.Node.Rotation;
     }
 }

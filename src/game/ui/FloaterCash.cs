@@ -10,7 +10,7 @@ namespace BrickHaul.Game.Ui;
 /// </summary>
 public sealed class FloaterCash : Component
 {
-    public BrickHaul.Platform.Camera _camUI = null!;
+    public Camera _camUI = null!;
     public Template _cashPrefab = null!;
     public RectTransform _container = null!;
     public RectTransform canvasRect = null!;

@@ -6,7 +6,7 @@ namespace BrickHaul.Game.Ui;
 internal static class FloaterStart
 {
     /// <summary>Viewport (0.5, 0.5) lands on the canvas centre; the depth is ignored.</summary>
-    public static Vec3 Of(BrickHaul.Platform.Camera camUI, RectTransform canvasRect, Vec2 offsetPos, Vec3 uiPosition)
+    public static Vec3 Of(Camera camUI, RectTransform canvasRect, Vec2 offsetPos, Vec3 uiPosition)
     {
         Vec3 viewport = camUI.WorldToViewport(uiPosition);
         Vec2 size = canvasRect.Size;

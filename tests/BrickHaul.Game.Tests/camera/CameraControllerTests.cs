@@ -1,8 +1,8 @@
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Platform;
 
-namespace BrickHaul.Game.Tests.Camera;
+namespace BrickHaul.Game.Tests.Cameras;
 
 public sealed class CameraControllerTests : IDisposable
 {
@@ -30,7 +30,7 @@ public sealed class CameraControllerTests : IDisposable
     {
         public CameraController Controller = null!;
         public VirtualCamera Intro = null!, Follow = null!, Build = null!;
-        public BrickHaul.Platform.Camera Main = null!;
+        public Camera Main = null!;
 
         public Switches Of(VirtualCamera c) => c.GetComponent<Switches>()!;
         public IEnumerable<VirtualCamera> All => [Intro, Follow, Build];
@@ -41,7 +41,7 @@ public sealed class CameraControllerTests : IDisposable
 
     private Rig Build(CameraState inScene = CameraState._intro)
     {
-        var rig = new Rig { Main = _t.Create("Main Camera").AddComponent<BrickHaul.Platform.Camera>() };
+        var rig = new Rig { Main = _t.Create("Main Camera").AddComponent<Camera>() };
         VirtualCamera Cam(string name, Vec3 at)
         {
             SceneObject o = _t.Create(name);

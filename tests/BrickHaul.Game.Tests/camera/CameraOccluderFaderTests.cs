@@ -1,10 +1,10 @@
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Game.Tests.Scenes;
 using BrickHaul.Platform;
 using Xunit.Abstractions;
 
-namespace BrickHaul.Game.Tests.Camera;
+namespace BrickHaul.Game.Tests.Cameras;
 
 public class CameraOccluderFaderTests
 {
@@ -31,7 +31,7 @@ public class CameraOccluderFaderTests
         {
             SceneObject dozer = run.Dozer;
             CameraOccluderFader fader = run.Engine.Scenes.ActiveScene.FindComponent<CameraOccluderFader>()!;
-            BrickHaul.Platform.Camera camera = run.Engine.Rendering.MainCamera!;
+            Camera camera = run.Engine.Rendering.MainCamera!;
             (Vec3 min, Vec3 max) = GalleryScene.RenderedBounds(tower.Node);
             _output.WriteLine($"{tower.SceneObject.Name}: {min} to {max}");
 

@@ -1,7 +1,7 @@
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Platform;
 
-namespace BrickHaul.Game.Tests.Camera;
+namespace BrickHaul.Game.Tests.Cameras;
 
 public sealed class FollowCameraTests : IDisposable
 {
@@ -23,7 +23,7 @@ public sealed class FollowCameraTests : IDisposable
     {
         SceneObject cam = _t.Create("Main Camera");
         cam.Node.EulerAngles = new Vec3(50f, 20f, 0f);
-        cam.AddComponent<BrickHaul.Platform.Camera>();
+        cam.AddComponent<Camera>();
         SceneObject parent = _t.Create("Dozer");
         SceneObject child = _t.Create("Anchor", parent.Node);
         child.AddComponent<FollowCamera>();
@@ -45,7 +45,7 @@ public sealed class FollowCameraTests : IDisposable
     {
         SceneObject cam = _t.Create("Main Camera");
         cam.Node.EulerAngles = new Vec3(0f, 0f, 0f);
-        cam.AddComponent<BrickHaul.Platform.Camera>();
+        cam.AddComponent<Camera>();
         SceneObject node = _t.Create("Anchor");
         node.Node.EulerAngles = new Vec3(0f, 90f, 0f); // forward (1, 0, 0)
         node.AddComponent<FollowCamera>();

@@ -2,7 +2,7 @@ using BrickHaul.Game.Core;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
-namespace BrickHaul.Game.Tests.Camera;
+namespace BrickHaul.Game.Tests.Cameras;
 
 public sealed class PreviewSceneTests : IDisposable
 {

@@ -20,7 +20,7 @@ public sealed class GallerySceneTests : IDisposable
 
         var labels = new List<GalleryLabel>();
         foreach (SceneObject root in _t.Engine.Scenes.ActiveScene.Roots) root.GetComponentsInChildren(labels);
-        BrickHaul.Platform.Camera camera = _t.Engine.Rendering.MainCamera!;
+        Camera camera = _t.Engine.Rendering.MainCamera!;
         foreach (string name in Enum.GetNames<BuildingType>())
         {
             GalleryLabel label = Assert.Single(labels, l => l.Target!.SceneObject.Name.StartsWith(name, StringComparison.Ordinal));
@@ -42,7 +42,7 @@ public sealed class GallerySceneTests : IDisposable
 
         var labels = new List<GalleryLabel>();
         foreach (SceneObject root in _t.Engine.Scenes.ActiveScene.Roots) root.GetComponentsInChildren(labels);
-        BrickHaul.Platform.Camera camera = _t.Engine.Rendering.MainCamera!;
+        Camera camera = _t.Engine.Rendering.MainCamera!;
         var models = labels.Select(l => (l.Target!.SceneObject.Name, Box: GalleryScene.RenderedBounds(l.Target))).ToList();
         var rects = labels.ToDictionary(l => l, l => l.GetComponent<RectTransform>()!.GetWindowRect(960));
 
@@ -81,7 +81,7 @@ public sealed class GallerySceneTests : IDisposable
         return MathF.Min(box.Width, text.Text.Length * em * 0.55f) / 2;
     }
 
-    private static (Vec3 From, Vec3 Dir) Ray(BrickHaul.Platform.Camera camera, Vec2 screen)
+    private static (Vec3 From, Vec3 Dir) Ray(Camera camera, Vec2 screen)
     {
         Vec3 v = camera.ScreenToViewport(new Vec3(screen.X, screen.Y, 0f));
         float tan = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);

@@ -126,7 +126,7 @@ internal sealed class LevelEndRig : IDisposable
     private void Build()
     {
         SceneObject.Create("SoundsController").AddComponent<SoundsController>();
-        var camera = SceneObject.Create("Main Camera").AddComponent<BrickHaul.Platform.Camera>();
+        var camera = SceneObject.Create("Main Camera").AddComponent<Camera>();
         var follow = SceneObject.Create("CM Follow").AddComponent<VirtualCamera>();
         Canvas panels = UiKit.Canvas("PanelCanvas", sortOrder: 30);
         SettingsView settings = PanelBuilder.BuildSettings(panels.Node);

@@ -1,5 +1,5 @@
 using BrickHaul.Game.Boosters;
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;

@@ -22,7 +22,7 @@ internal sealed class HudRig : IDisposable
         Engine.Engine.Prefs.SetInt("Cash", cash);
         PlayerData = new PlayerData();
 
-        Camera = Engine.Create("Main Camera").AddComponent<BrickHaul.Platform.Camera>(c => c.FieldOfView = 55f);
+        Camera = Engine.Create("Main Camera").AddComponent<Camera>(c => c.FieldOfView = 55f);
         FollowCam = Engine.Create("CM Follow").AddComponent<VirtualCamera>(c =>
         {
             c.FollowOffset = followOffset ?? new Vec3(0f, 15f, -11f);
@@ -43,7 +43,7 @@ internal sealed class HudRig : IDisposable
     public TestEngine Engine { get; }
     public RecordingHaptics Haptics { get; } = new();
     public PlayerData PlayerData { get; }
-    public BrickHaul.Platform.Camera Camera { get; }
+    public Camera Camera { get; }
     public VirtualCamera FollowCam { get; }
     public Canvas Canvas { get; }
     public SettingsView Settings { get; }

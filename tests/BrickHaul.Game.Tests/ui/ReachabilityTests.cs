@@ -1,4 +1,4 @@
-using BrickHaul.Game.Camera;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Tests.Scenes;
 using BrickHaul.Game.Ui;
