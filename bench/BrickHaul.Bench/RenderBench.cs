@@ -125,6 +125,9 @@ public static class RenderBench
             bool counting = false;
             engine.Render = () =>
             {
+                // The UI system lays out what changed this frame (it has a benchmark of its own); do that first so
+                // the count is the drawing's alone.
+                engine.Ui.Layout();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 current.DrawFrame(engine, window.Width, window.Height, ui, null);
                 if (counting) bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -115,14 +115,14 @@ public sealed class BatchingTests : IDisposable
             return list.Buffer;
         }
 
-        uint[] first = [Fill(10), Fill(16), Fill(3)];
+        uint[] first = [Fill(10), Fill(256), Fill(3)];
         Assert.DoesNotContain(0u, first);
         Assert.Equal(3, first.Distinct().Count());
         // Three frames later each buffer comes round again, refilled where it is.
-        Assert.Equal(first, new[] { Fill(12), Fill(1), Fill(16) });
+        Assert.Equal(first, new[] { Fill(12), Fill(1), Fill(200) });
 
         // More instances than a buffer holds: each gets a bigger one when its turn comes, then keeps it.
-        uint[] grown = [Fill(40), Fill(40), Fill(40)];
-        Assert.Equal(grown, new[] { Fill(20), Fill(64), Fill(2) });
+        uint[] grown = [Fill(300), Fill(300), Fill(300)];
+        Assert.Equal(grown, new[] { Fill(20), Fill(512), Fill(2) });
     }
 }

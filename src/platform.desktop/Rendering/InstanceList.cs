@@ -16,7 +16,11 @@ internal sealed unsafe class InstanceList : IDisposable
 {
     private const int Turns = 3;
 
-    private Matrix4x4[] _items = new Matrix4x4[16];
+    // Room for a building's worth of parts from the start, so a batch that fills only now and then (the
+    // faded walls of a building between the camera and the dozer) does not grow in the middle of play.
+    private const int StartCapacity = 256;
+
+    private Matrix4x4[] _items = new Matrix4x4[StartCapacity];
     private readonly uint[] _buffers = new uint[Turns];
     private readonly int[] _capacities = new int[Turns];
     private int _turn;

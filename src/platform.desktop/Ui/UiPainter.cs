@@ -31,8 +31,8 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>Draws in flight before the painter hands its batch over, well below the library's own limit, so every draw is counted.</summary>
     private const int FlushAtDraws = 200;
 
-    private readonly List<Canvas> _worldOrder = new();
-    private readonly List<float> _worldDistance = new();
+    private readonly List<Canvas> _worldOrder = new(32);
+    private readonly List<float> _worldDistance = new(32);
     private Font _font;
     private bool _disposed;
 

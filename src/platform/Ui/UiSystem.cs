@@ -12,8 +12,9 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<RectTransform> _drawOrder = new();
-    private readonly List<RectTransform> _worldDrawOrder = new();
-    private readonly List<Canvas> _worldCanvases = new();
+    // Sized for every sign a level shows at once, so one appearing mid-level does not grow the lists.
+    private readonly List<RectTransform> _worldDrawOrder = new(256);
+    private readonly List<Canvas> _worldCanvases = new(32);
     private readonly List<Selectable> _selectables = new();
     private bool _canvasOrderDirty;
     private Selectable? _captured;
