@@ -299,7 +299,7 @@ public sealed class CollectorDemolishedObjectsTests
     {
         using var rig = new CollectorRig(1000);
         var parts = new List<SceneObject>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 72; i++)
         {
             SceneObject part = rig.Part(i % 3 == 0 ? BrickType.Prop : BrickType.Green, i, collectible: false);
             part.Node.Position += new Vec3(0f, 0f, 40f + i); // out of the trigger: the test hands them over
@@ -307,23 +307,22 @@ public sealed class CollectorDemolishedObjectsTests
         }
         rig.T.Frames(30); // they settle on the ground and fall asleep
         int next = 0;
-        long SweepOne()
+        void SweepOne()
         {
-            long start = GC.GetAllocatedBytesForCurrentThread();
             SceneObject part = parts[next++];
             rig.Collector.AddToDemolishObject(part.Node, part.GetComponent<BuildingBrokenPart>()!.Type);
             for (int f = 0; f < 4; f++) rig.T.Engine.RunFrame(0.02f);
-            return GC.GetAllocatedBytesForCurrentThread() - start;
         }
         // The tweens, the flights, the routines and the lists (the stack's past 32 bricks) reach their working size.
         for (int i = 0; i < 54; i++) SweepOne();
 
-        var allocated = new List<long>();
-        for (int i = 0; i < 6; i++) allocated.Add(SweepOne());
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 6; i++) SweepOne();
+        }, "six parts swept in");
         for (int f = 0; f < 25; f++) rig.T.Engine.RunFrame(0.02f); // the last flights land
 
-        Assert.All(allocated, bytes => Assert.Equal(0, bytes));
-        Assert.Equal(40, Stacked(rig));
+        Assert.Equal(parts.Take(next).Count(p => p.GetComponent<BuildingBrokenPart>()!.Type == BrickType.Green), Stacked(rig));
     }
 
     private static void StackRigNear(Vec3 expected, Vec3 actual) =>
