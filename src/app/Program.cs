@@ -41,6 +41,8 @@ public static class Program
             error.WriteLine(refused);
             return CommandLine.UsageError;
         }
+        // While the content is checked and the loading screen shows, what the level will run gets compiled.
+        CodeWarmup.Start(typeof(Program), typeof(DesktopHost), typeof(GameScenes));
 
         var options = new EngineOptions
         {
