@@ -154,7 +154,7 @@ public static class LevelScene
         main.Node.Position = IntroCameraPosition;
 
         SceneObject rig = SceneObject.Create("Cameras");
-        VirtualCamera intro = SceneObject.Create("CM Intro", rig.Node).AddComponent<VirtualCamera>(c =>
+        VirtualCamera intro = SceneObject.Create("Intro Camera", rig.Node).AddComponent<VirtualCamera>(c =>
         {
             // High behind the start, so the menu shows the town waiting to be knocked down.
             c.FieldOfView = 55f;
@@ -162,7 +162,7 @@ public static class LevelScene
             c.TrackedObjectOffset = IntroLookAhead;
         });
         intro.Node.Position = IntroCameraPosition;
-        VirtualCamera follow = SceneObject.Create("CM Follow", rig.Node).AddComponent<VirtualCamera>(c =>
+        VirtualCamera follow = SceneObject.Create("Follow Camera", rig.Node).AddComponent<VirtualCamera>(c =>
         {
             // Behind and above the dozer; the damping lets it lag a little so turns feel smooth.
             c.Follow = dozer;
@@ -172,7 +172,7 @@ public static class LevelScene
             c.Damping = 0.4f;
             c.FieldOfView = 55f;
         });
-        VirtualCamera build = SceneObject.Create("CM Building", rig.Node).AddComponent<VirtualCamera>(c =>
+        VirtualCamera build = SceneObject.Create("Building Camera", rig.Node).AddComponent<VirtualCamera>(c =>
         {
             // Closer than the follow camera on the dozer standing in its area, the area's counter in front in
             // view; it slides along the row with the dozer from one area to the next.

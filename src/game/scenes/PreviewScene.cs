@@ -54,7 +54,7 @@ public static class PreviewScene
         // The main camera; the live virtual camera places it.
         SceneObject.Create(engine, "Main Camera").AddComponent<Camera>();
         SceneObject rig = SceneObject.Create(engine, "Cameras");
-        VirtualCamera intro = Cam(rig, "CM Intro", c =>
+        VirtualCamera intro = Cam(rig, "Intro Camera", c =>
         {
             // High and in front of the street, so the menu shows the whole town.
             c.Node.Position = new Vec3(0f, 13f, -17f);
@@ -62,7 +62,7 @@ public static class PreviewScene
             c.TrackedObjectOffset = new Vec3(0f, 0f, 9f);
             c.FieldOfView = 55f;
         });
-        VirtualCamera follow = Cam(rig, "CM Follow", c =>
+        VirtualCamera follow = Cam(rig, "Follow Camera", c =>
         {
             // Behind and above the dozer; the damping lets it lag a little so turns feel smooth.
             c.Follow = dozer.Node;
@@ -72,7 +72,7 @@ public static class PreviewScene
             c.Damping = 0.4f;
             c.FieldOfView = 55f;
         });
-        VirtualCamera build = Cam(rig, "CM Building", c =>
+        VirtualCamera build = Cam(rig, "Building Camera", c =>
         {
             // Close on the pads, so bricks flying in read well.
             c.Follow = pads;

@@ -49,9 +49,9 @@ public sealed class CameraControllerTests : IDisposable
             o.AddComponent<Switches>();
             return o.AddComponent<VirtualCamera>();
         }
-        rig.Intro = Cam("CM Intro", new Vec3(0f, 20f, -20f));
-        rig.Follow = Cam("CM Follow", new Vec3(0f, 12f, -8f));
-        rig.Build = Cam("CM Build", new Vec3(10f, 8f, 0f));
+        rig.Intro = Cam("Intro Camera", new Vec3(0f, 20f, -20f));
+        rig.Follow = Cam("Follow Camera", new Vec3(0f, 12f, -8f));
+        rig.Build = Cam("Building Camera", new Vec3(10f, 8f, 0f));
         rig.Controller = _t.Create("CameraController").AddComponent<CameraController>(c =>
         {
             c._cameraState = inScene;

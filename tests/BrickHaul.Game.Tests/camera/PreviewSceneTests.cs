@@ -32,7 +32,7 @@ public sealed class PreviewSceneTests : IDisposable
             while (_t.Engine.Clock.FrameCount < until) _t.Frames(1);
             live.Add(_t.Engine.Rendering.LiveVirtualCamera!.SceneObject.Name);
         }
-        Assert.Equal(["CM Intro", "CM Follow", "CM Building", "CM Intro"], live);
+        Assert.Equal(["Intro Camera", "Follow Camera", "Building Camera", "Intro Camera"], live);
     }
 
     [Fact]

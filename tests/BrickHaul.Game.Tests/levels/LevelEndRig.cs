@@ -127,7 +127,7 @@ internal sealed class LevelEndRig : IDisposable
     {
         SceneObject.Create("SoundsController").AddComponent<SoundsController>();
         var camera = SceneObject.Create("Main Camera").AddComponent<Camera>();
-        var follow = SceneObject.Create("CM Follow").AddComponent<VirtualCamera>();
+        var follow = SceneObject.Create("Follow Camera").AddComponent<VirtualCamera>();
         Canvas panels = UiKit.Canvas("PanelCanvas", sortOrder: 30);
         SettingsView settings = PanelBuilder.BuildSettings(panels.Node);
         DebugMenu debugMenu = PanelBuilder.BuildDebug(panels.Node, PlayerData, follow);

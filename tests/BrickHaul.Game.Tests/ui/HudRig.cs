@@ -23,7 +23,7 @@ internal sealed class HudRig : IDisposable
         PlayerData = new PlayerData();
 
         Camera = Engine.Create("Main Camera").AddComponent<Camera>(c => c.FieldOfView = 55f);
-        FollowCam = Engine.Create("CM Follow").AddComponent<VirtualCamera>(c =>
+        FollowCam = Engine.Create("Follow Camera").AddComponent<VirtualCamera>(c =>
         {
             c.FollowOffset = followOffset ?? new Vec3(0f, 15f, -11f);
             c.TrackedObjectOffset = aimOffset ?? new Vec3(0f, 0f, 2f);
