@@ -9,9 +9,11 @@ namespace BrickHaul.Game.Boosters;
 /// it, kept in the preference store under "Booster_" + <see cref="Type"/>. Loads its level as soon as the
 /// asset is read.
 /// </summary>
-public abstract class BaseBooster : IJsonOnDeserialized
+public abstract class BaseBooster : IEngineAsset
 {
     public BoosterType Type;
+
+    private Engine? _engine;
 
     /// <summary>The player's level, 1-based; 0 until the asset has loaded.</summary>
     [JsonIgnore]
@@ -39,12 +41,14 @@ public abstract class BaseBooster : IJsonOnDeserialized
     public abstract int GetNextLevelPrice();
 
     /// <summary>Reading the asset enables it, and an enabled booster knows the player's level at once.</summary>
-    void IJsonOnDeserialized.OnDeserialized()
+    void IEngineAsset.Attach(Engine engine)
     {
-        if (Engine.HasCurrent) Load();
+        _engine = engine;
+        Load();
     }
 
-    private static PreferenceStore Prefs => Engine.Current.Prefs;
+    // A booster made in code rather than read from content uses the running engine's store.
+    private PreferenceStore Prefs => (_engine ?? Engine.Current).Prefs;
 }
 
 /// <summary>One row of a booster table: the value the booster gives at that level and the cash that buys the level.</summary>

@@ -38,6 +38,7 @@ public sealed partial class ContentStore
         string file = PathOf(DataFolder, name);
         byte[] bytes = Read(file, "data asset", name);
         object value = Deserialize(type, file, bytes);
+        if (value is IEngineAsset asset) asset.Attach(_engine);
         _data[(name, type)] = value;
         return value;
     }

@@ -13,7 +13,12 @@ public sealed class BoosterTests : IDisposable
     private PreferenceStore Prefs => _t.Engine.Prefs;
 
     /// <summary>Reads a booster the way the content store does, which loads its level straight away.</summary>
-    private static T Read<T>(string json) where T : BaseBooster => JsonSerializer.Deserialize<T>(json, ContentJson.Options)!;
+    private T Read<T>(string json) where T : BaseBooster
+    {
+        T booster = JsonSerializer.Deserialize<T>(json, ContentJson.Options)!;
+        ((IEngineAsset)booster).Attach(_t.Engine);
+        return booster;
+    }
 
     private const string Capacity = """
         { "Type": "Capacity", "Data": [ { "Capacity": 10, "Price": 0 }, { "Capacity": 12, "Price": 40 }, { "Capacity": 16, "Price": 90 } ] }
