@@ -6,7 +6,7 @@ namespace BrickHaul.Game.Core;
 /// The player's progress, kept in the preference store: level to play, cash, and the sound and vibration
 /// switches. One data asset (content/data/PlayerData.json) that lives for the whole run.
 /// </summary>
-public sealed class PlayerData
+public sealed class PlayerData : IEngineAsset
 {
     public const string AssetName = "PlayerData";
 
@@ -18,6 +18,8 @@ public sealed class PlayerData
     public int _currentLevel;
     public int _cashAmount;
     public int _maxLevel = 50;
+
+    private Engine? _engine;
 
     /// <summary>Unlocks the hidden debug functions; never stored, so every run starts without them.</summary>
     public static bool IsDebugEnabled;
@@ -49,17 +51,21 @@ public sealed class PlayerData
     /// <summary>On exactly when the store holds 1; the switches have no in-memory copy.</summary>
     public static bool SoundOn
     {
-        get => Prefs.GetInt(SoundOnKey, 1) == 1;
-        set => Prefs.SetInt(SoundOnKey, value ? 1 : 0);
+        get => RunningPrefs.GetInt(SoundOnKey, 1) == 1;
+        set => RunningPrefs.SetInt(SoundOnKey, value ? 1 : 0);
     }
 
     public static bool VibrationOn
     {
-        get => Prefs.GetInt(VibrationsOnKey, 1) == 1;
-        set => Prefs.SetInt(VibrationsOnKey, value ? 1 : 0);
+        get => RunningPrefs.GetInt(VibrationsOnKey, 1) == 1;
+        set => RunningPrefs.SetInt(VibrationsOnKey, value ? 1 : 0);
     }
 
-    private static PreferenceStore Prefs => Engine.Current.Prefs;
+    void IEngineAsset.Attach(Engine engine) => _engine = engine;
+
+    // Player data made in code rather than read from content uses the running engine's store, as the static switches do.
+    private PreferenceStore Prefs => (_engine ?? Engine.Current).Prefs;
+    private static PreferenceStore RunningPrefs => Engine.Current.Prefs;
 
     public void Load()
     {
