@@ -108,7 +108,7 @@ public sealed class CameraOccluderFader : Component
             Node part = building.GetChild(c);
             MeshRenderer? r = part.SceneObject.GetComponent<MeshRenderer>();
             if (r == null || !r.IsActiveAndEnabled) continue;
-            Bounds(r, out Vec3 min, out Vec3 max);
+            r.GetWorldBounds(out Vec3 min, out Vec3 max);
             min -= new Vec3(_margin, _margin, _margin);
             max += new Vec3(_margin, _margin, _margin);
             for (int s = 0; s < _sightHeights.Length; s++)
@@ -131,23 +131,6 @@ public sealed class CameraOccluderFader : Component
         _scratch.Clear();
     }
 
-    /// <summary>The world box around a renderer's mesh.</summary>
-    public static void Bounds(MeshRenderer r, out Vec3 min, out Vec3 max)
-    {
-        PrimitiveMesh mesh = r.Mesh;
-        min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
-        max = -min;
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = new Vec3(
-                (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
-                (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-            Vec3 w = r.Node.TransformPoint(corner);
-            min = Vec3.Min(min, w);
-            max = Vec3.Max(max, w);
-        }
-    }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
     public static bool SegmentHitsBox(Vec3 a, Vec3 b, Vec3 min, Vec3 max)

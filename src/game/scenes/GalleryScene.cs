@@ -145,17 +145,9 @@ public static class GalleryScene
         Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
         foreach (MeshRenderer r in renderers)
         {
-            PrimitiveMesh mesh = r.Mesh;
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vec3(
-                    (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                    (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
-                    (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-                Vec3 w = r.Node.TransformPoint(corner);
-                min = Vec3.Min(min, w);
-                max = Vec3.Max(max, w);
-            }
+            r.GetWorldBounds(out Vec3 lo, out Vec3 hi);
+            min = Vec3.Min(min, lo);
+            max = Vec3.Max(max, hi);
         }
         return renderers.Count == 0 ? (root.Position, root.Position) : (min, max);
     }

@@ -33,6 +33,24 @@ public sealed class MeshRenderer : Component
 
     public PrimitiveMesh Mesh => PrimitiveMesh.Get(Shape);
 
+    /// <summary>The world box around the mesh: its eight local corners taken through the node's pose.</summary>
+    public void GetWorldBounds(out Vec3 min, out Vec3 max)
+    {
+        PrimitiveMesh mesh = Mesh;
+        min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        max = -min;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vec3(
+                (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            Vec3 w = Node.TransformPoint(corner);
+            min = Vec3.Min(min, w);
+            max = Vec3.Max(max, w);
+        }
+    }
+
     protected override void OnEnabled() => Engine.Rendering.Add(this);
 
     protected override void OnDisabled() => Engine.Rendering.Remove(this);

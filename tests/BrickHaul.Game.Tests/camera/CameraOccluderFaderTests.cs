@@ -87,7 +87,7 @@ public class CameraOccluderFaderTests
 
     private static bool Hits(MeshRenderer r, Vec3 eye, Vec3 at)
     {
-        CameraOccluderFader.Bounds(r, out Vec3 min, out Vec3 max);
+        r.GetWorldBounds(out Vec3 min, out Vec3 max);
         return CameraOccluderFader.SegmentHitsBox(eye, at, min, max);
     }
 
