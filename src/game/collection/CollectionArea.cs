@@ -31,6 +31,7 @@ public sealed class CollectionArea : Component
 
     // Made once, so a landing allocates no callback.
     private Action? _onLanded;
+    private string[] _counts = Array.Empty<string>();
 
     public int CollectedParts => _collectedParts;
     public int RequiredParts => _requiredParts;
@@ -62,6 +63,9 @@ public sealed class CollectionArea : Component
     {
         _requiredParts = CollectorData.BricksCount;
         _counterText.SetText("0/{0}", _requiredParts);
+        // Every count the pad can show, made with the requirement rather than brick by brick as they land.
+        _counts = new string[Math.Max(0, _requiredParts) + 1];
+        for (int i = 0; i < _counts.Length; i++) _counts[i] = FormattableString.Invariant($"{i}/{_requiredParts}");
         _collectedParts = 0;
         _bgColor.Color = CollectorData.Color;
     }
@@ -113,7 +117,7 @@ public sealed class CollectionArea : Component
         HapticsController.PlayVibrations(HapticKind.Light);
         SoundsController.Instance?.PlaySoundEffect(SoundType.Coin);
         _collectedParts++;
-        _counterText.Text = $"{_collectedParts}/{_requiredParts}";
+        _counterText.Text = _collectedParts < _counts.Length ? _counts[_collectedParts] : $"{_collectedParts}/{_requiredParts}";
         EventManager.DoFireOnCollectionAreaBrickCountChanged(_collectedParts, Node.Position);
         if (_collectedParts == _requiredParts)
         {

@@ -18,6 +18,9 @@ public sealed class FloaterBricks : Component
     public RectTransform _finalPos = null!;
     public List<RectTransform> _cache = new();
 
+    // Each marker's arrival, made the first time it flies, so a landed brick sends a reused marker off without allocating.
+    private readonly Dictionary<RectTransform, Action> _arrivals = new();
+
     protected override void OnEnabled() => EventManager.OnCollectionAreaBrickCountChanged += AnimateBricks;
 
     protected override void OnDisabled() => EventManager.OnCollectionAreaBrickCountChanged -= AnimateBricks;
@@ -36,8 +39,17 @@ public sealed class FloaterBricks : Component
             .Append(node.TweenScale(1f, 0.4f).SetEase(Ease.InQuad))
             .Join(node.TweenLocalJump(_finalPos.Node.LocalPosition, 1f, 1, 0.7f).SetEase(Ease.InCubic))
             .Append(node.TweenScale(0f, 0.01f))
-            .OnComplete(() => Arrive(marker));
+            .OnComplete(ArrivalOf(marker));
     }
+
+    private Action ArrivalOf(RectTransform marker)
+    {
+        if (!_arrivals.TryGetValue(marker, out Action? arrive)) _arrivals[marker] = arrive = NewArrival(marker);
+        return arrive;
+    }
+
+    // Apart, so the captured marker's closure is made only here and not on every call above.
+    private Action NewArrival(RectTransform marker) => () => Arrive(marker);
 
     private void Arrive(RectTransform marker)
     {

@@ -16,6 +16,9 @@ public sealed class HudView : Component
     private const float BarWidth = 400f;
     private const float HalfBar = BarWidth * 0.5f;
 
+    // The piggy amounts a level's bricks reach, as text made once: a brick that lands adds one without a new string.
+    private static readonly string[] PiggyCounts = Enumerable.Range(0, 256).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     public RectTransform _barFiller = null!;
     public RectTransform _cashIconFiller = null!;
     public RectTransform _fullText = null!;
@@ -38,6 +41,7 @@ public sealed class HudView : Component
 
     // Made once, so a progress step or a cash change does not allocate its callbacks anew.
     private Action<float>? _setBarWidth;
+    private Func<float>? _barWidth;
     private Action<float>? _showCashCount;
     private Action? _pulseFullText;
     private Action? _deactivateFullText;
@@ -49,6 +53,7 @@ public sealed class HudView : Component
     protected override void OnCreated()
     {
         _setBarWidth = SetBarWidth;
+        _barWidth = BarWidthNow;
         _showCashCount = ShowCashCount;
         _pulseFullText = PulseFullText;
         _deactivateFullText = DeactivateFullText;
@@ -87,7 +92,8 @@ public sealed class HudView : Component
         Tweens.Kill(_cashIconFiller);
         float width = progress * BarWidth;
         _cashIconFiller.Node.TweenLocalMoveX(width - HalfBar, 0.25f).SetEase(Ease.InOutSine);
-        TweenExt.TweenFloat(_barFiller, _barFiller.Width, width, 0.25f, _setBarWidth);
+        // Straight on the bar's width, with callbacks made once: a counted brick moves the bar without allocating.
+        Engine.Tweens.To(_barWidth!, _setBarWidth!, width, 0.25f).SetTarget(_barFiller);
     }
 
     public void ShowFullText()
@@ -149,7 +155,8 @@ public sealed class HudView : Component
         _piggy.Node.LocalScale = Vec3.One;
         Pop(_piggy.Node, 0.1f);
         piggyCurrentAmount += cash;
-        _piggyText.SetText("{0}", piggyCurrentAmount);
+        if ((uint)piggyCurrentAmount < (uint)PiggyCounts.Length) _piggyText.Text = PiggyCounts[piggyCurrentAmount];
+        else _piggyText.SetText("{0}", piggyCurrentAmount);
     }
 
     private void OnPressSettings() => _settingsView.Show();
@@ -162,6 +169,8 @@ public sealed class HudView : Component
     }
 
     private void SetBarWidth(float width) => _barFiller.Width = width;
+
+    private float BarWidthNow() => _barFiller.Width;
 
     private void ShowCashCount(float value)
     {

@@ -1,0 +1,48 @@
+using BrickHaul.Game.Collection;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Levels;
+using BrickHaul.Platform;
+
+namespace BrickHaul.Game.Tests.Scenes;
+
+/// <summary>The real level scene: the dozer standing on an area while bricks fly onto it, land, count, fill the HUD's bar and feed the piggy.</summary>
+public sealed class DeliveryAllocationTests
+{
+    [Fact]
+    public void Delivering_bricks_to_an_area_allocates_nothing_once_warm()
+    {
+        // Bricks are put on the stack by hand, which the brick books would call bricks from nowhere.
+        using var run = new LevelSceneRun(level: 50, holdBooks: false);
+        run.Host.RunFrames(2);
+        LevelLoader loader = run.Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
+        CollectionArea area = loader._collectionAreas.OrderByDescending(a => a.RequiredParts).First();
+        DozerBrickAnimator stack = run.Dozer.GetComponentInChildren<DozerBrickAnimator>()!;
+        BrickType colour = area.CollectorData.BrickType;
+        run.Dozer.Node.Position = area.Node.Position;
+
+        // The area takes a brick every 0.07 s and each flies 0.6 s, its marker 0.7 s more to the piggy.
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) run.Engine.RunFrame(1f / 60f);
+        }
+        void Load(int bricks)
+        {
+            for (int i = 0; i < bricks; i++) stack.AddInBricks(1, colour);
+        }
+        Load(8);
+        Frames(120); // the markers, the flights, the tweens and the lists reach their working size
+        Assert.Equal(8, area.CollectedParts);
+
+        int loaded = 8;
+        SteadyAllocation.AssertNone(() => Frames(60), "a second of four bricks delivered", before: () =>
+        {
+            Load(4); // onto the stack outside the window
+            loaded += 4;
+        });
+
+        Frames(120);
+        Assert.Equal(loaded, area.CollectedParts);
+        Assert.Equal($"{loaded}/{area.RequiredParts}", area._counterText.Text);
+    }
+}
