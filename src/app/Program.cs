@@ -42,7 +42,7 @@ public static class Program
             return CommandLine.UsageError;
         }
         // While the content is checked and the loading screen shows, what the level will run gets compiled.
-        CodeWarmup.Start(typeof(Program), typeof(DesktopHost), typeof(GameScenes));
+        Thread warmup = CodeWarmup.Start(typeof(Program), typeof(DesktopHost), typeof(GameScenes));
 
         var options = new EngineOptions
         {
@@ -125,6 +125,9 @@ public static class Program
                 return code != 0 ? code : goalCode;
             }
 
+            // Headless frames do not wait for the clock, so the loading screen is over in a blink: the
+            // compiling it would hide is waited for here instead.
+            warmup.Join();
             var host = new HeadlessHost(engine);
             RunHeadless(host, cl, goal);
             int exit = EndGoal(goal, cl, error);

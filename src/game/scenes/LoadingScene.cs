@@ -45,6 +45,9 @@ public static class LoadingScene
 
         SceneObject view = SceneObject.Create("LoadingView");
         view.AddComponent<LoadingView>(v => v._loadingBar = bar);
-        _ = engine;
+        // The level's first frames would otherwise pay for the first copy of each template: the ground
+        // first, then the props and buildings every level has.
+        IReadOnlyList<string> names = engine.Content.TemplateNames();
+        view.AddComponent<TemplateWarmer>(w => w.Names = names.OrderBy(n => n == "Ground" ? 0 : n.StartsWith("Prop_", StringComparison.Ordinal) ? 1 : 2).ToList());
     }
 }

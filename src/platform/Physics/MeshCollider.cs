@@ -99,7 +99,7 @@ public sealed class MeshCollider : Collider
         }
 
         center = Vec3.Zero;
-        return Engine.Physics.Hull(mesh, scale);
+        return PhysicsWorld.Hull(mesh, scale);
     }
 
     /// <summary>The hull of a mesh's points at a scale.</summary>

@@ -333,18 +333,23 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddForced(PhysicsBody body) => _forced.Add(body);
 
     // Every collider's shape is placed in its body by a wrapping shape, so one hull serves every collider
-    // of the same mesh and scale; making one costs far more than colliding with it, and a town repeats a few.
-    private readonly Dictionary<(PrimitiveMesh Mesh, Vec3 Scale), PointCloudShape> _hulls = new();
+    // of the same mesh and scale, in any world; making one costs far more than colliding with it, and the
+    // towns repeat a few. Kept for the process, so a hull made while a loading screen shows serves the level.
+    private static readonly Dictionary<(PrimitiveMesh Mesh, Vec3 Scale), PointCloudShape> Hulls = new();
 
     /// <summary>The hull of a mesh at a scale, made the first time it is asked for.</summary>
-    internal PointCloudShape Hull(PrimitiveMesh mesh, Vec3 scale)
+    internal static PointCloudShape Hull(PrimitiveMesh mesh, Vec3 scale)
     {
-        if (!_hulls.TryGetValue((mesh, scale), out PointCloudShape? hull))
+        // Parallel tests run engines on several threads.
+        lock (Hulls)
         {
-            hull = MeshCollider.MakeHull(mesh, scale);
-            _hulls.Add((mesh, scale), hull);
+            if (!Hulls.TryGetValue((mesh, scale), out PointCloudShape? hull))
+            {
+                hull = MeshCollider.MakeHull(mesh, scale);
+                Hulls.Add((mesh, scale), hull);
+            }
+            return hull;
         }
-        return hull;
     }
 
     private void OnSubStep(Jitter2.TimeStep dt)
