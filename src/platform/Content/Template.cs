@@ -25,11 +25,13 @@ public sealed class Template
     /// Builds the tree in the active scene, under <paramref name="parent"/> when given, sets every field and
     /// reference, and only then wakes the components (created, then enabled).
     /// </summary>
-    internal SceneObject Instantiate(Engine engine, Node? parent, bool keepWorldPose, Vec3? worldPosition = null, Quat? worldRotation = null)
+    /// <remarks>With <paramref name="engineOnly"/> the components from outside the engine are left out (a copy
+    /// made only to warm the engine up), and references to them stay empty.</remarks>
+    internal SceneObject Instantiate(Engine engine, Node? parent, bool keepWorldPose, Vec3? worldPosition = null, Quat? worldRotation = null, bool engineOnly = false)
     {
         var objects = new SceneObject[NodeCount];
         var components = new Component[ComponentCount];
-        SceneObject root = Build(engine, Root, null, objects, components);
+        SceneObject root = Build(engine, Root, null, objects, components, engineOnly);
         var instance = new TemplateInstance(objects, components);
         ApplyFields(Root, instance);
         if (parent != null) root.Node.SetParent(parent, keepWorldPose);
@@ -39,7 +41,7 @@ public sealed class Template
         return root;
     }
 
-    private static SceneObject Build(Engine engine, TemplateNode t, Node? parent, SceneObject[] objects, Component[] components)
+    private static SceneObject Build(Engine engine, TemplateNode t, Node? parent, SceneObject[] objects, Component[] components, bool engineOnly)
     {
         SceneObject obj = SceneObject.Create(engine, t.Name, parent);
         obj.Tag = t.Tag;
@@ -50,11 +52,12 @@ public sealed class Template
         objects[t.Index] = obj;
         foreach (TemplateComponent tc in t.Components)
         {
+            if (engineOnly && tc.Type.Assembly != typeof(Engine).Assembly) continue;
             Component c = obj.AddComponentDeferred(tc.Type);
             c.Enabled = tc.Enabled;
             components[tc.Index] = c;
         }
-        foreach (TemplateNode child in t.Children) Build(engine, child, obj.Node, objects, components);
+        foreach (TemplateNode child in t.Children) Build(engine, child, obj.Node, objects, components, engineOnly);
         return obj;
     }
 
@@ -62,7 +65,8 @@ public sealed class Template
     {
         foreach (TemplateComponent tc in t.Components)
         {
-            Component c = instance.Components[tc.Index];
+            Component? c = instance.Components[tc.Index];
+            if (c == null) continue;
             foreach (FieldBinding f in tc.Fields) f.Apply(c, instance);
         }
         foreach (TemplateNode child in t.Children) ApplyFields(child, instance);

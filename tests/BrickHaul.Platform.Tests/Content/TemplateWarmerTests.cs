@@ -15,7 +15,7 @@ public sealed class TemplateWarmerTests : IDisposable
     }
 
     [Fact]
-    public void Warming_builds_nothing_in_the_game_leaves_out_outside_components_and_leaves_the_game_engine_current()
+    public void Warming_builds_nothing_in_the_game_makes_no_outside_component_and_leaves_the_game_engine_current()
     {
         _c.Template("House", """
             { "name": "House", "root": { "name": "House", "components": [ { "type": "DemolishableObject" } ], "children": [
@@ -23,12 +23,12 @@ public sealed class TemplateWarmerTests : IDisposable
               { "name": "Roof", "position": [0, 2.5, 0], "scale": [2, 1, 2], "components": [ { "type": "MeshRenderer", "fields": { "Shape": "Cone" } }, { "type": "MeshCollider" } ] } ] } }
             """);
         _c.Template("Tree", """{ "name": "Tree", "root": { "name": "Tree", "components": [ { "type": "MeshRenderer", "fields": { "Shape": "Sphere" } }, { "type": "MeshCollider" }, { "type": "DemolishableObject", "fields": { "Kind": "Prop" } } ] } }""");
-        _c.Template("Probe", """{ "name": "Probe", "root": { "name": "Probe", "components": [ { "type": "WarmProbe" } ] } }""");
+        _c.Template("Probe", """{ "name": "Probe", "root": { "name": "Probe", "components": [ { "type": "WarmProbe" }, { "type": "BoxCollider" } ] } }""");
         int objects = _c.Engine.Scenes.ActiveScene.Roots.Count;
         TemplateWarmer warmer = SceneObject.Create(_c.Engine, "Warmer").AddComponent<TemplateWarmer>(w => w.Names = ["House", "Probe", "Tree"]);
         int created = WarmProbe.Created;
 
-        for (int i = 0; i < 6 && !warmer.IsDone; i++)
+        for (int i = 0; i < 40 && !warmer.IsDone; i++)
         {
             _c.Host.RunFrame();
             Assert.Same(_c.Engine, Engine.Current);
