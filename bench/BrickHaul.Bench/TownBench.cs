@@ -26,6 +26,7 @@ public static class TownBench
 {
     private const int WarmupSteps = 600;
     private const double MaxMedianMs = 1.0;
+    private const int StuckSteps = 120;
     private static readonly int MeasuredSteps = int.TryParse(Environment.GetEnvironmentVariable("TOWN_STEPS"), out int n) ? n : 1500;
 
     public static int Run(string[] args)
@@ -64,14 +65,24 @@ public static class TownBench
             route.Add(new Vec3(row % 2 == 0 ? -17f : 17f, 0f, z));
             route.Add(new Vec3(row % 2 == 0 ? 17f : -17f, 0f, z));
         }
-        int next = 0;
-        host.JoystickScript = _ =>
+        int next = 0, step = 0;
+        Vec3 lastCheck = dozer.Node.Position;
+        // Towards the next corner of the serpentine; a dozer wedged in rubble for two seconds heads for the
+        // corner after, so the run keeps driving through the town instead of pushing on one pile.
+        Vec2 Steer()
         {
             Vec3 to = route[next] - dozer.Node.Position;
             to.Y = 0f;
             if (to.Length < 2.5f) next = (next + 1) % route.Count;
+            if (++step % StuckSteps == 0)
+            {
+                if (Vec3.Distance(dozer.Node.Position, lastCheck) < 1f) next = (next + 1) % route.Count;
+                lastCheck = dozer.Node.Position;
+            }
+            to = route[next] - dozer.Node.Position;
             return new Vec2(to.X, to.Z).Normalized;
-        };
+        }
+        host.JoystickScript = _ => Steer();
 
         for (int i = 0; i < WarmupSteps; i++)
         {
@@ -81,6 +92,8 @@ public static class TownBench
         var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
         var ms = new double[MeasuredSteps];
         long bytes = 0, collectingBytes = 0;
+        float driven = 0f;
+        Vec3 from = dozer.Node.Position;
         int collectingFrames = 0, stackedBefore = StackedSoFar(stack), props0 = collector._propsCollected;
         for (int i = 0; i < MeasuredSteps; i++)
         {
@@ -99,15 +112,15 @@ public static class TownBench
                 collectingBytes += frameBytes;
             }
             Unload(stack, delivered);
-            Vec3 to = route[next] - dozer.Node.Position;
-            to.Y = 0f;
-            if (to.Length < 2.5f) next = (next + 1) % route.Count;
-            engine.Input.ScriptedJoystick = new Vec2(to.X, to.Z).Normalized;
+            engine.Input.ScriptedJoystick = Steer();
+            driven += Vec3.Distance(from, dozer.Node.Position);
+            from = dozer.Node.Position;
         }
         probe?.Print();
         Array.Sort(ms);
         int loose = roots.Where(d => d.Kind == DemolitionKind.Building).Sum(d => d.Parts.Count - d.StandingPartCount);
-        Console.WriteLine($"town: {parts} building parts, {props} props, {engine.Physics.BodyCount} bodies; {loose} parts knocked loose during the run");
+        Console.WriteLine($"town: {parts} building parts, {props} props, {engine.Physics.BodyCount} bodies; {loose} parts knocked loose during the run, " +
+            $"the dozer drove {driven:0} m while measured");
         Console.WriteLine($"physics step (one step per frame, game components included): median {ms[MeasuredSteps / 2]:0.000} ms, " +
             $"p99 {ms[(int)(MeasuredSteps * 0.99)]:0.000} ms, max {ms[^1]:0.000} ms");
         Console.WriteLine($"allocated: {(double)bytes / MeasuredSteps:0.0} bytes per step over {MeasuredSteps} steps");
