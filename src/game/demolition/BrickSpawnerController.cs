@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
@@ -12,7 +11,7 @@ namespace BrickHaul.Game.Demolition;
 /// which demolished parts yield a brick of which colour, then answers part by part. The plan is run-time
 /// state held in the asset; the level loader resets it for every level.
 /// </summary>
-public sealed class BrickSpawnerController
+public sealed class BrickSpawnerController : IEngineAsset
 {
     public const string AssetName = "BrickSpawnerController";
 
@@ -22,12 +21,18 @@ public sealed class BrickSpawnerController
     [JsonIgnore]
     public List<BuildingBrickSpawner> _brickSpawners = new();
 
-    /// <summary>Named by its asset in the file; the same booster object the upgrade button raises.</summary>
-    [JsonConverter(typeof(DataAssetByName<DebrisBooster>))]
+    /// <summary>The same booster object the upgrade button raises, found by the asset name the file gives.</summary>
+    [JsonIgnore]
     public DebrisBooster? _debrisBooster;
 
     /// <summary>Taken off the bonus; nothing but <see cref="Reset"/> writes it, so in play the bonus is 2.</summary>
     public int levelDifficultyDebris;
+
+    // The file names the booster's asset; the store's attach finds the object.
+    [JsonInclude, JsonPropertyName("_debrisBooster")]
+    private string? DebrisBoosterName { get; set; }
+
+    private Engine? _engine;
 
     public void Reset()
     {
@@ -39,7 +44,7 @@ public sealed class BrickSpawnerController
     public void SetBuildingData(string buildingName, List<CollectorInfo> collectorInfos, int totalParts)
     {
         _ = totalParts;
-        _brickSpawners.Add(new BuildingBrickSpawner { BuildingName = buildingName, CollectorInfos = collectorInfos });
+        _brickSpawners.Add(new BuildingBrickSpawner(Random) { BuildingName = buildingName, CollectorInfos = collectorInfos });
     }
 
     /// <summary>Plans every building again from scratch with the current debris value, dropping all counts so far.</summary>
@@ -58,6 +63,16 @@ public sealed class BrickSpawnerController
         }
         return BrickType.Prop;
     }
+
+    /// <summary>The store that reads the planner hands it the booster its file names and the random source it draws from.</summary>
+    void IEngineAsset.Attach(Engine engine)
+    {
+        _engine = engine;
+        if (DebrisBoosterName != null) _debrisBooster = engine.Content.LoadData<DebrisBooster>(DebrisBoosterName);
+    }
+
+    // A planner made in code rather than read from content draws from the running engine's source.
+    private RandomSource Random => (_engine ?? Engine.Current).Random;
 }
 
 /// <summary>One building's wish (bricks per colour slot) and its plan.</summary>
@@ -67,7 +82,14 @@ public sealed class BuildingBrickSpawner
     public List<BuildingSpawnData> SpawnDatas = new();
     public string BuildingName = "";
 
+    private readonly RandomSource _random;
     private readonly List<BuildingSpawnData> _open = new();
+
+    /// <summary>A record whose choices of colour come from <paramref name="random"/>, the engine's shared source.</summary>
+    public BuildingBrickSpawner(RandomSource random)
+    {
+        _random = random;
+    }
 
     public void Load(DebrisBooster? debrisBooster, int levelDifficultyDebris)
     {
@@ -93,25 +115,10 @@ public sealed class BuildingBrickSpawner
             if (d.BricksSpawned < d.TotalBricksToBeSpawned) _open.Add(d);
         }
         if (_open.Count == 0) return BrickType.None;
-        BuildingSpawnData r = _open[Engine.Current.Random.Range(0, _open.Count)];
+        BuildingSpawnData r = _open[_random.Range(0, _open.Count)];
         r.PartCollected++;
         if (!r.PartCountToSpawnBricks.Contains(r.PartCollected)) return BrickType.None;
         r.BricksSpawned++;
         return r.BrickType;
     }
-}
-
-/// <summary>Reads a reference to another data asset as its name, giving the one shared object of that asset.</summary>
-internal sealed class DataAssetByName<T> : JsonConverter<T> where T : class
-{
-    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        if (reader.TokenType == JsonTokenType.Null) return null;
-        if (reader.TokenType != JsonTokenType.String) throw new JsonException($"expected the name of a {typeof(T).Name} data asset as a string");
-        string name = reader.GetString()!;
-        return Engine.Current.Content.LoadData<T>(name);
-    }
-
-    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
-        throw new NotSupportedException("Data asset references are authored, not written.");
 }

@@ -2,6 +2,7 @@ using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
+using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Demolition;
 
@@ -119,5 +120,21 @@ public sealed class BrickSpawnerControllerTests : IDisposable
         Assert.Empty(_spawner._brickSpawners);
         Assert.Equal(0, _spawner.levelDifficultyDebris);
         Assert.Equal(BrickType.Prop, _spawner.CollectPart("Building_Blue_1"));
+    }
+
+    [Fact]
+    public void The_planner_read_from_content_holds_the_shared_booster_and_draws_from_the_engine_that_read_it()
+    {
+        BrickSpawnerController planner = _t.Engine.Content.LoadData<BrickSpawnerController>(BrickSpawnerController.AssetName);
+        Assert.Same(_t.Engine.Content.LoadData<DebrisBooster>(DebrisBooster.AssetName), planner._debrisBooster);
+
+        planner.Reset();
+        planner.SetBuildingData("Building_Mix_1", Slots((BrickType.Blue, 3, 12), (BrickType.Pink, 4, 12)), 24);
+        planner.Load();
+        using var other = new TestEngine(seed: 1); // now the running engine, with the same seed as the reader
+        for (int i = 0; i < 5; i++) planner.CollectPart("Building_Mix_1");
+
+        Assert.Equal(new RandomSource(1).NextUInt(), other.Engine.Random.NextUInt());
+        Assert.NotEqual(new RandomSource(1).NextUInt(), _t.Engine.Random.NextUInt());
     }
 }
