@@ -123,20 +123,22 @@ public static class RenderBench
             SceneRenderer current = batched;
             var bytes = new long[2];
             bool counting = false;
-            engine.Render = () =>
+            void Frame()
             {
+                engine.Update(FrameTime);
                 // The UI system lays out what changed this frame (it has a benchmark of its own); do that first so
                 // the count is the drawing's alone.
                 engine.Ui.Layout();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 current.DrawFrame(engine, window.Width, window.Height, ui, null);
                 if (counting) bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;
-            };
+                engine.EndFrame();
+            }
 
             for (int i = 0; i < warmup; i++)
             {
                 current = i % 2 == 0 ? batched : single;
-                engine.RunFrame(FrameTime);
+                Frame();
             }
             var samples = new[] { new Samples(measured), new Samples(measured) };
             counting = true;
@@ -145,10 +147,9 @@ public static class RenderBench
                 int k = i % 2;
                 current = k == 0 ? batched : single;
                 long start = Stopwatch.GetTimestamp();
-                engine.RunFrame(FrameTime);
+                Frame();
                 samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, current.Stats);
             }
-            engine.Render = null;
             return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]));
         }
         finally

@@ -6,7 +6,7 @@ using Image = Raylib_cs.Image;
 
 namespace BrickHaul.Desktop;
 
-/// <summary>Runs the engine in a native window: input in, one engine frame, the picture out.</summary>
+/// <summary>Runs the engine in a native window: each frame reads the devices, updates the engine, draws the picture and ends the frame.</summary>
 public static class DesktopHost
 {
     /// <summary>Runs until the window closes (or for <paramref name="frames"/> frames); returns the exit code.</summary>
@@ -45,7 +45,6 @@ public static class DesktopHost
         }
         finally
         {
-            engine.Render = null;
             engine.Audio.CloseDevice();
         }
     }
@@ -81,7 +80,6 @@ public static class DesktopHost
 
         public int Run()
         {
-            _engine.Render = Draw;
             if (_options.Frames == 0)
             {
                 _pendingShot = _options.ScreenshotPath;
@@ -113,7 +111,9 @@ public static class DesktopHost
                 last = now;
                 FrameStats? stats = _options.Stats;
                 stats?.BeginFrame();
-                _engine.RunFrame(dt);
+                _engine.Update(dt);
+                Draw();
+                _engine.EndFrame();
                 if (stats != null)
                 {
                     stats.EndFrame();

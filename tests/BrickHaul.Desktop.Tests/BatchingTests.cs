@@ -9,6 +9,17 @@ public sealed class BatchingTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
+    /// <summary>Frames as the window runs them: update, draw, end of frame.</summary>
+    private void DrawnFrames(int n, Action draw)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _t.Engine.Update(_t.Host.FrameTime);
+            draw();
+            _t.Engine.EndFrame();
+        }
+    }
+
     /// <summary>Boxes and balls in as many colours as there are of them, half of the balls casting no shadow.</summary>
     private void Crowd(int boxes, int balls)
     {
@@ -38,9 +49,7 @@ public sealed class BatchingTests : IDisposable
         using SceneRenderer renderer = SceneRenderer.Create(_t.Engine.Log, 512, mode, out string? failure)
             ?? throw new InvalidOperationException(failure);
         _t.Engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
-        _t.Engine.Render = () => renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null);
-        _t.Frames(3);
-        _t.Engine.Render = null;
+        DrawnFrames(3, () => renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null));
         RenderStats s = renderer.Stats;
         return new RenderStats { DrawCalls = s.DrawCalls, ShadowDrawCalls = s.ShadowDrawCalls, Instances = s.Instances };
     }
@@ -73,12 +82,12 @@ public sealed class BatchingTests : IDisposable
             ?? throw new InvalidOperationException(failure);
         _t.Engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
         long bytes = 0;
-        _t.Engine.Render = () =>
+        void Draw()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        };
+        }
         IReadOnlyList<MeshRenderer> boxes = _t.Engine.Rendering.Renderers;
         void Fade(int count, float alpha)
         {
@@ -87,17 +96,16 @@ public sealed class BatchingTests : IDisposable
 
         // One faded box runs the see-through pass once, so only the batches are left to grow.
         Fade(1, 0.5f);
-        _t.Frames(3);
+        DrawnFrames(3, Draw);
         Fade(1, 1f);
-        _t.Frames(3);
+        DrawnFrames(3, Draw);
 
         // The whole town fades behind the dozer, then shows again.
         bytes = 0;
         Fade(boxes.Count, 0.5f);
-        _t.Frames(2);
+        DrawnFrames(2, Draw);
         Fade(boxes.Count, 1f);
-        _t.Frames(2);
-        _t.Engine.Render = null;
+        DrawnFrames(2, Draw);
         Assert.Equal(0, bytes);
     }
 

@@ -58,9 +58,6 @@ public sealed partial class Engine : IDisposable
     public IHaptics Haptics { get; set; }
     public IAnalytics Analytics { get; set; }
 
-    /// <summary>Called between after-frame hooks and destroys; the desktop host draws here.</summary>
-    public Action? Render { get; set; }
-
     /// <summary>
     /// Raised at the start of every frame, after the host has filled the input and before the UI reads it:
     /// a script that plays through the player's controls sets this frame's presses and stick here, in the
@@ -76,8 +73,19 @@ public sealed partial class Engine : IDisposable
     /// <summary>Makes this engine the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds (clamped to the frame limit).</summary>
+    /// <summary>A frame with nothing drawn: <see cref="Update"/>, then <see cref="EndFrame"/>.</summary>
     public void RunFrame(float dt)
+    {
+        Update(dt);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The first half of a frame of <paramref name="dt"/> seconds (clamped to the frame limit): input, physics
+    /// steps, first-frame and per-frame hooks, routines, tweens, after-frame hooks. The host draws after it,
+    /// then calls <see cref="EndFrame"/>.
+    /// </summary>
+    public void Update(float dt)
     {
         _current = this;
         int steps = Clock.BeginFrame(dt);
@@ -100,8 +108,25 @@ public sealed partial class Engine : IDisposable
             Component c = _afterFrame[i];
             if (c.Started && c.IsActiveAndEnabled) c.InvokeAfterFrame();
         }
-        Render?.Invoke();
-        EndFrame();
+    }
+
+    /// <summary>
+    /// Closes the frame once it is drawn: deferred destroys, the scene load asked for, this frame's presses
+    /// cleared, and the frame's writes saved together.
+    /// </summary>
+    public void EndFrame()
+    {
+        _current = this;
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+        Scenes.ApplyPendingLoad();
+        if (_listsDirty)
+        {
+            _physicsStep.RemoveAll(static c => c.IsDestroyed);
+            _frame.RemoveAll(static c => c.IsDestroyed);
+            _afterFrame.RemoveAll(static c => c.IsDestroyed);
+            _listsDirty = false;
+        }
         Input.EndFrame();
         // Last, so every write of the frame, scene loads included, lands in one save.
         Prefs.Flush();
@@ -136,20 +161,6 @@ public sealed partial class Engine : IDisposable
                 c.InvokeFirstFrame();
             }
             _startBatch.Clear();
-        }
-    }
-
-    private void EndFrame()
-    {
-        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
-        _destroyQueue.Clear();
-        Scenes.ApplyPendingLoad();
-        if (_listsDirty)
-        {
-            _physicsStep.RemoveAll(static c => c.IsDestroyed);
-            _frame.RemoveAll(static c => c.IsDestroyed);
-            _afterFrame.RemoveAll(static c => c.IsDestroyed);
-            _listsDirty = false;
         }
     }
 

@@ -43,7 +43,9 @@ public sealed class HeadlessHost
         if (JoystickScript != null) _engine.Input.ScriptedJoystick = JoystickScript(next);
         InputScript?.Invoke(next, _engine.Input);
         Stats.BeginFrame();
-        _engine.RunFrame(FrameTime);
+        _engine.Update(FrameTime);
+        // Nothing to draw without a window.
+        _engine.EndFrame();
         Stats.EndFrame();
     }
 }
