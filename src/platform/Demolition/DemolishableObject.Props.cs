@@ -8,6 +8,20 @@ public sealed partial class DemolishableObject
     /// <summary>The mass of each fragment, in kilograms.</summary>
     public float FragmentMass { get; set; } = 8f;
 
+    // A prop smaller than this (metres) on a side breaks as if it were this big there.
+    private const float MinBrokenSize = 0.2f;
+
+    // Each fragment fills this share of its cell, so neighbours start apart; none is smaller than MinFragmentSize.
+    private const float FragmentFill = 0.8f;
+    private const float MinFragmentSize = 0.08f;
+
+    // Metres per second a fragment flies outwards and up at, and radians per second it may tumble at, either way.
+    private const float MinFragmentOutward = 0.5f;
+    private const float MaxFragmentOutward = 1.5f;
+    private const float MinFragmentRise = 1f;
+    private const float MaxFragmentRise = 2.5f;
+    private const float FragmentSpin = 3f;
+
     /// <summary>A prop stands still as one kinematic body made of its colliders (a mesh collider per mesh when it has none).</summary>
     private void InitialiseProp()
     {
@@ -73,7 +87,7 @@ public sealed partial class DemolishableObject
     private void SpawnFragments(Node group, Vec3 min, Vec3 max, List<Rgba> colours, Vec3 strikerVelocity)
     {
         int count = Math.Max(1, FragmentCount);
-        Vec3 size = Vec3.Max(max - min, new Vec3(0.2f, 0.2f, 0.2f));
+        Vec3 size = Vec3.Max(max - min, new Vec3(MinBrokenSize, MinBrokenSize, MinBrokenSize));
         int per = 1;
         while (per * per * per < count) per++;
         // Fewer cells along a thin side: a flat prop breaks into a flat layer.
@@ -85,7 +99,7 @@ public sealed partial class DemolishableObject
             else nz++;
         }
         var cell = new Vec3(size.X / nx, size.Y / ny, size.Z / nz);
-        Vec3 piece = Vec3.Max(cell * 0.8f, new Vec3(0.08f, 0.08f, 0.08f));
+        Vec3 piece = Vec3.Max(cell * FragmentFill, new Vec3(MinFragmentSize, MinFragmentSize, MinFragmentSize));
         Vec3 center = (min + max) * 0.5f;
         RandomSource random = Engine.Random;
         int made = 0;
@@ -104,8 +118,8 @@ public sealed partial class DemolishableObject
                     f.AddComponent<MeshRenderer>(m => m.Color = colour);
                     f.AddComponent<BoxCollider>();
                     Vec3 outward = new Vec3(at.X - center.X, 0f, at.Z - center.Z).Normalized;
-                    Vec3 velocity = strikerVelocity * Kick + outward * random.Range(0.5f, 1.5f) + new Vec3(0f, random.Range(1f, 2.5f), 0f);
-                    Vec3 spin = new(random.Range(-3f, 3f), random.Range(-3f, 3f), random.Range(-3f, 3f));
+                    Vec3 velocity = strikerVelocity * Kick + outward * random.Range(MinFragmentOutward, MaxFragmentOutward) + new Vec3(0f, random.Range(MinFragmentRise, MaxFragmentRise), 0f);
+                    Vec3 spin = new(random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin));
                     float mass = FragmentMass;
                     f.AddComponent<RigidBody>(r =>
                     {
