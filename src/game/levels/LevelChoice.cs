@@ -13,8 +13,4 @@ public static class LevelChoice
         if (count == 0) throw new InvalidOperationException("The level list is empty: there is no level to play.");
         return Math.Clamp(levelNumber, 1, count);
     }
-
-    /// <summary>The record of the level a stored number plays.</summary>
-    public static LevelData NearestLevelData(this LevelsData levelsData, int levelNumber) =>
-        levelsData.Levels[levelsData.NearestLevel(levelNumber) - 1];
 }

@@ -30,7 +30,4 @@ public static class MathUtil
     /// <summary>Moves towards a target by at most maxDelta, without overshoot.</summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-
-    /// <summary>Rounds to the nearest integer, halfway values to the even neighbour.</summary>
-    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 }

@@ -69,11 +69,4 @@ public sealed class VirtualCamera : Component
             if (dir.SqrLength > 1e-8f) Node.Rotation = Quat.LookRotation(dir, Vec3.Up);
         }
     }
-
-    /// <summary>Puts the camera straight onto its follow point and aim, as when it comes live.</summary>
-    public void SnapToTarget()
-    {
-        _hasState = false;
-        UpdateState(0f);
-    }
 }

@@ -140,8 +140,6 @@ public sealed class Node
         return Divide(_worldRotation.Inverse * (world - _worldPosition), _worldScale);
     }
 
-    public Vec3 TransformDirection(Vec3 local) => Rotation * local;
-
     /// <summary>Re-parents this node; with <paramref name="keepWorldPose"/> the world position, rotation and scale stay as they were.</summary>
     public void SetParent(Node? parent, bool keepWorldPose = true)
     {
@@ -187,8 +185,6 @@ public sealed class Node
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
-
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
 
     /// <summary>A descendant by a slash-separated path of names, such as "Model/Blade".</summary>
     public Node? Find(string path)

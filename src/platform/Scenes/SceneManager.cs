@@ -27,8 +27,6 @@ public sealed class SceneManager
     /// <summary>Registers the builder of the scene with this index; it creates the scene's objects as an editor would.</summary>
     public void Register(int index, string name, Action<Engine> build) => _builders[index] = (name, build);
 
-    public bool IsRegistered(int index) => _builders.ContainsKey(index);
-
     /// <summary>Asks for a load; it happens at the end of the current frame.</summary>
     public void Load(int index)
     {

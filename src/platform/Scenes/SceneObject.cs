@@ -129,16 +129,6 @@ public sealed class SceneObject
         for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (Node? n = Node; n != null; n = n.Parent)
-        {
-            T? found = n.SceneObject.GetComponent<T>();
-            if (found != null) return found;
-        }
-        return null;
-    }
-
     public override string ToString() => Name;
 
     internal void OnParentChanged(Node? oldParent)
@@ -214,6 +204,4 @@ public sealed class SceneObject
         if (Node.Parent == null) Scene?.RemoveRoot(this);
         Node.DetachForDestroy();
     }
-
-    internal void RemoveComponent(Component c) => _components.Remove(c);
 }
