@@ -110,7 +110,7 @@ public static class RenderBench
             GameScenes.Register(engine);
             using Autopilot pilot = Autopilot.Attach(engine);
             engine.Scenes.LoadNow(GameScenes.Level);
-            engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
+            engine.ScreenSize = new Vec2(window.Width, window.Height);
 
             int shadowMap = SceneRenderer.ShadowMapSizeFor(Width, Height);
             using SceneRenderer batched = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.Batched, out string? failure)

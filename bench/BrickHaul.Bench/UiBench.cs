@@ -45,7 +45,7 @@ public static class UiBench
         using var engine = new Engine();
         engine.Scenes.Register(0, "Bench", _ => { });
         engine.Scenes.LoadNow(0);
-        engine.Input.ScreenSize = window;
+        engine.ScreenSize = window;
         SceneObject canvas = SceneObject.Create(engine, "Canvas");
         canvas.AddComponent<Canvas>();
         for (int i = 0; i < Cards; i++)

@@ -83,6 +83,7 @@ public static class DesktopHost
             if (_options.Frames == 0)
             {
                 _pendingShot = _options.ScreenshotPath;
+                _engine.ScreenSize = new Vec2(_window.Width, _window.Height);
                 Draw();
                 return _shotFailed ? 1 : 0;
             }
@@ -98,6 +99,7 @@ public static class DesktopHost
                     _pendingShot = ScreenshotFileName();
                     _pendingIsF12 = true;
                 }
+                _engine.ScreenSize = new Vec2(_window.Width, _window.Height);
                 DesktopInput.Fill(_engine.Input);
 
                 bool lastFrame = (_options.Frames is int n && frame + 1 >= n) || _options.StopWhen?.Invoke() == true;

@@ -48,7 +48,7 @@ public sealed class BatchingTests : IDisposable
             ?? throw new InvalidOperationException(error);
         using SceneRenderer renderer = SceneRenderer.Create(_t.Engine.Log, 512, mode, out string? failure)
             ?? throw new InvalidOperationException(failure);
-        _t.Engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
+        _t.Engine.ScreenSize = new Vec2(window.Width, window.Height);
         DrawnFrames(3, () => renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null));
         RenderStats s = renderer.Stats;
         return new RenderStats { DrawCalls = s.DrawCalls, ShadowDrawCalls = s.ShadowDrawCalls, Instances = s.Instances };
@@ -80,7 +80,7 @@ public sealed class BatchingTests : IDisposable
             ?? throw new InvalidOperationException(error);
         using SceneRenderer renderer = SceneRenderer.Create(_t.Engine.Log, 512, DrawMode.Batched, out string? failure)
             ?? throw new InvalidOperationException(failure);
-        _t.Engine.Input.ScreenSize = new Vec2(window.Width, window.Height);
+        _t.Engine.ScreenSize = new Vec2(window.Width, window.Height);
         long bytes = 0;
         void Draw()
         {

@@ -42,7 +42,7 @@ public class LibrarySpaceTests
     public void The_library_projection_agrees_with_the_main_camera(float x, float y, float z)
     {
         using var t = new TestEngine();
-        t.Engine.Input.ScreenSize = new Vec2(540f, 960f);
+        t.Engine.ScreenSize = new Vec2(540f, 960f);
         SceneObject obj = t.Create("Main Camera");
         obj.Node.Position = new Vec3(1f, 2f, -3f);
         obj.Node.EulerAngles = new Vec3(10f, 15f, 0f);

@@ -220,7 +220,7 @@ public sealed class Autopilot : IDisposable
             return;
         }
         // Anywhere on the town above the cards starts play; the middle of the screen is.
-        Vec2 screen = input.ScreenSize;
+        Vec2 screen = _engine.ScreenSize;
         for (float y = 0.45f; y >= 0.2f; y -= 0.05f)
         {
             var at = new Vec2(screen.X * 0.5f, screen.Y * y);
@@ -255,7 +255,7 @@ public sealed class Autopilot : IDisposable
     /// <summary>Presses the middle of a control when a press there would reach it, as a finger would.</summary>
     private void Tap(InputState input, RectTransform where, Selectable control)
     {
-        Vec2 at = where.GetWindowRect(input.ScreenSize.Y).Center;
+        Vec2 at = where.GetWindowRect(_engine.ScreenSize.Y).Center;
         if (_engine.Ui.ControlAt(at) != control) return;
         Press(input, at);
     }

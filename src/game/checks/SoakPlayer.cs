@@ -161,10 +161,10 @@ public sealed class SoakPlayer : IDisposable
         foreach (Selectable c in _controls)
         {
             if (!c.IsActiveAndEnabled || !c.Interactable) continue;
-            if (_engine.Ui.ControlAt(Centre(input, c)) == c) _reachable.Add(c);
+            if (_engine.Ui.ControlAt(Centre(c)) == c) _reachable.Add(c);
         }
-        if (_reachable.Count > 0 && _random.Range(0, 4) != 0) Press(input, Centre(input, _reachable[_random.Range(0, _reachable.Count)]));
-        else Press(input, new Vec2(_random.Range(0f, input.ScreenSize.X), _random.Range(0f, input.ScreenSize.Y)));
+        if (_reachable.Count > 0 && _random.Range(0, 4) != 0) Press(input, Centre(_reachable[_random.Range(0, _reachable.Count)]));
+        else Press(input, new Vec2(_random.Range(0f, _engine.ScreenSize.X), _random.Range(0f, _engine.ScreenSize.Y)));
         // Holds this level's controls only for the tap: a level that is over must leave nothing behind.
         _reachable.Clear();
     }
@@ -182,12 +182,12 @@ public sealed class SoakPlayer : IDisposable
         Selectable? control = root?.SceneObject.GetComponent<Selectable>();
         if (control == null || !control.IsActiveAndEnabled) return;
         if (name == "Skip") Skips++;
-        Press(input, Centre(input, control));
+        Press(input, Centre(control));
     }
 
     private static Vec2 Direction(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
 
-    private static Vec2 Centre(InputState input, Selectable control) => control.RectTransform.GetWindowRect(input.ScreenSize.Y).Center;
+    private Vec2 Centre(Selectable control) => control.RectTransform.GetWindowRect(_engine.ScreenSize.Y).Center;
 
     private void Press(InputState input, Vec2 at)
     {

@@ -55,6 +55,12 @@ public sealed partial class Engine : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public ScreenShake Shake { get; }
+    /// <summary>
+    /// The window's size in pixels, which the canvases fit and the cameras project to; the host sets it before
+    /// each frame. Without a window it stays a portrait phone's.
+    /// </summary>
+    public Vec2 ScreenSize { get; set; } = new(540f, 960f);
+
     public IHaptics Haptics { get; set; }
     public IAnalytics Analytics { get; set; }
 

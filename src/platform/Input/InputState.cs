@@ -18,9 +18,6 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
 
-    /// <summary>The window size in pixels, for the canvas.</summary>
-    public Vec2 ScreenSize { get; set; } = new(540f, 960f);
-
     /// <summary>The first gamepad's left stick as the device reports it, x right and y up, each in -1..1.</summary>
     public Vec2 GamepadLeftStick { get; set; }
 

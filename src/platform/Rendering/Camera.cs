@@ -29,7 +29,7 @@ public sealed class Camera : Component
     {
         get
         {
-            Vec2 s = Engine.Input.ScreenSize;
+            Vec2 s = Engine.ScreenSize;
             return s.X > 0f && s.Y > 0f ? s.X / s.Y : 1f;
         }
     }
@@ -66,7 +66,7 @@ public sealed class Camera : Component
     /// <summary>Viewport coordinates in window pixels, origin at the top left like the pointer; z passes through.</summary>
     public Vec3 ViewportToScreen(Vec3 viewport)
     {
-        Vec2 s = Engine.Input.ScreenSize;
+        Vec2 s = Engine.ScreenSize;
         return new Vec3(viewport.X * s.X, (1f - viewport.Y) * s.Y, viewport.Z);
     }
 
@@ -75,7 +75,7 @@ public sealed class Camera : Component
     /// <summary>Window pixels (origin top left) in viewport coordinates.</summary>
     public Vec3 ScreenToViewport(Vec3 screen)
     {
-        Vec2 s = Engine.Input.ScreenSize;
+        Vec2 s = Engine.ScreenSize;
         return new Vec3(s.X > 0f ? screen.X / s.X : 0f, s.Y > 0f ? 1f - screen.Y / s.Y : 0f, screen.Z);
     }
 

@@ -76,7 +76,7 @@ public abstract class Selectable : Component
     /// <summary>A window pixel in this control's own units around its pivot.</summary>
     protected Vec2 WindowToLocal(Vec2 windowPoint)
     {
-        RectTransform.WindowToLocal(windowPoint, Engine.Input.ScreenSize.Y, out Vec2 local);
+        RectTransform.WindowToLocal(windowPoint, Engine.ScreenSize.Y, out Vec2 local);
         return local;
     }
 

@@ -60,14 +60,14 @@ public sealed class UiSystem
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UiUpdate(_engine.Input, dt);
     }
 
-    /// <summary>Lays every canvas out for the window size in <see cref="InputState.ScreenSize"/>.</summary>
+    /// <summary>Lays every canvas out for the window size in <see cref="Engine.ScreenSize"/>.</summary>
     public void Layout()
     {
         if (_canvasOrderDirty) SortCanvases();
         _drawOrder.Clear();
         _worldDrawOrder.Clear();
         _worldCanvases.Clear();
-        Vec2 window = _engine.Input.ScreenSize;
+        Vec2 window = _engine.ScreenSize;
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas canvas = _canvases[i];
@@ -94,7 +94,7 @@ public sealed class UiSystem
     /// <summary>The topmost element under a window pixel (origin top left) that takes presses, as laid out last.</summary>
     public RectTransform? HitTest(Vec2 windowPoint)
     {
-        float h = _engine.Input.ScreenSize.Y;
+        float h = _engine.ScreenSize.Y;
         for (int i = _drawOrder.Count - 1; i >= 0; i--)
         {
             RectTransform rt = _drawOrder[i];

@@ -13,7 +13,7 @@ public sealed class GallerySceneTests : IDisposable
     [Fact]
     public void Every_building_and_prop_stands_in_view_with_its_name_under_it()
     {
-        _t.Engine.Input.ScreenSize = new Vec2(540, 960);
+        _t.Engine.ScreenSize = new Vec2(540, 960);
         GameScenes.Register(_t.Engine);
         _t.Engine.Scenes.LoadNow(GameScenes.Gallery);
         _t.Frames(2);
@@ -35,7 +35,7 @@ public sealed class GallerySceneTests : IDisposable
     [Fact]
     public void Every_name_lies_on_open_ground_where_no_model_covers_it_and_no_other_name_overlaps_it()
     {
-        _t.Engine.Input.ScreenSize = new Vec2(540, 960);
+        _t.Engine.ScreenSize = new Vec2(540, 960);
         GameScenes.Register(_t.Engine);
         _t.Engine.Scenes.LoadNow(GameScenes.Gallery);
         _t.Frames(2);

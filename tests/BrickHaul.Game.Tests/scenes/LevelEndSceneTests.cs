@@ -42,7 +42,7 @@ public class LevelEndSceneTests
         Assert.Contains("complete level_" + level, analytics.Events);
 
         // A click in the lower part of the window, away from the HUD's buttons.
-        Vec2 at = new(run.Engine.Input.ScreenSize.X * 0.5f, run.Engine.Input.ScreenSize.Y * 0.9f);
+        Vec2 at = new(run.Engine.ScreenSize.X * 0.5f, run.Engine.ScreenSize.Y * 0.9f);
         run.Host.InputScript = (_, input) => input.SetPointer(at, down: true);
         run.Host.RunFrame();
         run.Host.InputScript = (_, input) => input.SetPointer(at, down: false);

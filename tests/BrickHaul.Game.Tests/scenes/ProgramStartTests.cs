@@ -30,7 +30,7 @@ public class ProgramStartTests
             Assert.True(director._introCam.SceneObject.ActiveSelf);
 
             // A tap in the upper half of the window, over the town: the tap-to-start area, not a booster card.
-            Vec2 tap = new(engine.Input.ScreenSize.X * 0.5f, engine.Input.ScreenSize.Y * 0.3f);
+            Vec2 tap = new(engine.ScreenSize.X * 0.5f, engine.ScreenSize.Y * 0.3f);
             host.InputScript = (frame, input) => input.SetPointer(tap, down: true);
             host.RunFrames(1);
             host.InputScript = (frame, input) => input.SetPointer(tap, down: false);

@@ -110,7 +110,7 @@ public class DebugMenuTests
         Open(rig);
         Slider slider = rig.Debug._levelSlider;
         rig.Engine.Engine.Ui.Layout();
-        RectF r = slider.RectTransform.GetWindowRect(rig.Engine.Engine.Input.ScreenSize.Y);
+        RectF r = slider.RectTransform.GetWindowRect(rig.Engine.Engine.ScreenSize.Y);
 
         Pointer.Click(rig.Engine.Host, new Vec2(r.X + r.Width - 2f, r.Center.Y));
         Assert.Equal(50f, slider.Value);

@@ -93,7 +93,7 @@ internal static class Pointer
     public static Vec2 Centre(Engine engine, RectTransform element)
     {
         engine.Ui.Layout();
-        return element.GetWindowRect(engine.Input.ScreenSize.Y).Center;
+        return element.GetWindowRect(engine.ScreenSize.Y).Center;
     }
 
     public static void Click(Engine engine, HeadlessHost host, RectTransform element) => Click(host, Centre(engine, element));

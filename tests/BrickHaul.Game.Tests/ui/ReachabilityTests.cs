@@ -58,7 +58,7 @@ public class ReachabilityTests
         scene.Click(scene.Settings.Node.Find("Card/Continue")!.Rect!);
         Assert.False(scene.Settings.SceneObject.ActiveSelf);
         Assert.True(scene.Menu.SceneObject.ActiveSelf);
-        Pointer.Click(run.Host, new Vec2(run.Engine.Input.ScreenSize.X * 0.5f, run.Engine.Input.ScreenSize.Y * 0.3f));
+        Pointer.Click(run.Host, new Vec2(run.Engine.ScreenSize.X * 0.5f, run.Engine.ScreenSize.Y * 0.3f));
         Assert.False(scene.Menu.SceneObject.ActiveSelf);
         run.Host.RunFrames(1);
         Assert.Equal(CameraState._follow, scene.Director._cameraState);
@@ -86,7 +86,7 @@ public class ReachabilityTests
 
         // The card itself is no control: a press on its empty middle does nothing at all.
         RectTransform card = scene.Settings.Node.Find("Card")!.Rect!;
-        Vec2 blank = Pointer.Centre(run.Engine, card) + new Vec2(0f, card.GetWindowRect(run.Engine.Input.ScreenSize.Y).Height * 0.08f);
+        Vec2 blank = Pointer.Centre(run.Engine, card) + new Vec2(0f, card.GetWindowRect(run.Engine.ScreenSize.Y).Height * 0.08f);
         Assert.Null(run.Engine.Ui.ControlAt(blank));
         Pointer.Click(run.Host, blank);
         Assert.True(scene.Settings.SceneObject.ActiveSelf);

@@ -9,7 +9,7 @@ public class CameraTests
 
     private static Camera MainCamera(TestEngine t, Vec3 position, Vec3 euler, float fov = 60f, float width = 1000f, float height = 500f)
     {
-        t.Engine.Input.ScreenSize = new Vec2(width, height);
+        t.Engine.ScreenSize = new Vec2(width, height);
         SceneObject obj = t.Create("Main Camera");
         obj.Node.Position = position;
         obj.Node.EulerAngles = euler;

@@ -63,7 +63,7 @@ public class CanvasLayoutTests
         ui.Frame();
         Vec3 portraitLocal = topRight.Node.LocalPosition;
 
-        ui.Input.ScreenSize = new Vec2(1920f, 1080f);
+        ui.Engine.ScreenSize = new Vec2(1920f, 1080f);
         ui.Frame();
 
         Assert.NotEqual(portraitLocal, topRight.Node.LocalPosition);

@@ -8,7 +8,7 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(float windowWidth = 1080f, float windowHeight = 1920f)
     {
         Test = new TestEngine();
-        Input.ScreenSize = new Vec2(windowWidth, windowHeight);
+        Engine.ScreenSize = new Vec2(windowWidth, windowHeight);
         CanvasObject = Test.Create("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
     }
@@ -18,7 +18,7 @@ internal sealed class UiFixture : IDisposable
     public InputState Input => Test.Engine.Input;
     public SceneObject CanvasObject { get; }
     public Canvas Canvas { get; }
-    public float WindowHeight => Input.ScreenSize.Y;
+    public float WindowHeight => Engine.ScreenSize.Y;
 
     /// <summary>An element under <paramref name="parent"/> (the canvas when null), pinned at one anchor.</summary>
     public RectTransform Element(string name, Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size, Node? parent = null)

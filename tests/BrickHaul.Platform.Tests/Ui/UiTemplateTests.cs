@@ -34,7 +34,7 @@ public class UiTemplateTests
     {
         using var c = new ContentFolder();
         c.Template("Badge", Badge);
-        c.Engine.Input.ScreenSize = new Vec2(w, h);
+        c.Engine.ScreenSize = new Vec2(w, h);
         SceneObject canvas = SceneObject.Create(c.Engine, "Canvas");
         canvas.AddComponent<Canvas>();
 
