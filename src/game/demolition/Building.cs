@@ -19,16 +19,21 @@ public sealed class Building : Component
     private string _hapticName = "";
     private readonly Stack<PendingMark> _idleMarks = new();
 
+    // Markers made while the level is built, one for each object that may be reported, so marking allocates nothing.
+    private readonly Stack<BuildingBrokenPart> _madeMarkers = new();
+
     protected override void OnEnabled()
     {
         DemolitionEvents.Demolished += OnDemolish;
         DemolitionEvents.Activated += OnDemolish;
+        DemolitionEvents.Initialised += MakeMarkers;
     }
 
     protected override void OnDisabled()
     {
         DemolitionEvents.Demolished -= OnDemolish;
         DemolitionEvents.Activated -= OnDemolish;
+        DemolitionEvents.Initialised -= MakeMarkers;
     }
 
     public void OnDemolish(DemolishableObject rigid)
@@ -64,9 +69,28 @@ public sealed class Building : Component
         SceneObject target = mark.Target!;
         mark.Target = null;
         _idleMarks.Push(mark);
-        var part = target.AddComponent<BuildingBrokenPart>();
+        var part = _madeMarkers.Count > 0 ? target.AddComponent(_madeMarkers.Pop()) : target.AddComponent<BuildingBrokenPart>();
         part.CollectiblePart = true;
         part.Type = _brickSpawner.CollectPart(target.Name);
+    }
+
+    /// <summary>A building's parts or a prop were set up: a marker for each, and room for it on its object.</summary>
+    private void MakeMarkers(DemolishableObject rigid)
+    {
+        if (rigid.Engine != Engine) return; // the package's events are heard by every engine's components
+        if (rigid.Kind == DemolitionKind.Prop)
+        {
+            MakeMarker(rigid.SceneObject);
+            return;
+        }
+        IReadOnlyList<DemolishableObject> parts = rigid.Parts;
+        for (int i = 0; i < parts.Count; i++) MakeMarker(parts[i].SceneObject);
+    }
+
+    private void MakeMarker(SceneObject target)
+    {
+        target.ReserveComponents(1);
+        _madeMarkers.Push(new BuildingBrokenPart());
     }
 
     /// <summary>One reported object waiting for its mark; reused, so a stream of demolished parts allocates no callbacks.</summary>

@@ -38,6 +38,7 @@ public sealed partial class DemolishableObject
         rb.IsKinematic = true;
         rb.Strikeable = this;
         RigidBody = rb;
+        DemolitionEvents.RaiseInitialised(this);
     }
 
     /// <summary>Breaks a prop into fragments at once, as a hard strike would.</summary>

@@ -121,6 +121,7 @@ public sealed partial class DemolishableObject : Component, IStrikeable
             _parts.Add(part);
         }
         BuildSupport();
+        DemolitionEvents.RaiseInitialised(this);
     }
 
     /// <summary>Sets this part loose (or, on a building, the part at <paramref name="index"/>), as a strike would.</summary>

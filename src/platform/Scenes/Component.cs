@@ -64,6 +64,8 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    internal bool IsAttached => SceneObject != null;
+
     internal void Attach(SceneObject owner)
     {
         SceneObject = owner;

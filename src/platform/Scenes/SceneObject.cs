@@ -75,6 +75,23 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component made beforehand (with new) that is on no object yet, and runs its hooks as
+    /// <see cref="AddComponent{T}(Action{T})"/> does: a component that play adds again and again can be made
+    /// while the scene is built, so adding it in play allocates nothing.
+    /// </summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.IsAttached) throw new InvalidOperationException($"A {typeof(T).Name} added to '{Name}' is on '{component.SceneObject.Name}' already.");
+        component.Attach(this);
+        _components.Add(component);
+        component.Awaken();
+        return component;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> more components, so adding them later grows no list.</summary>
+    public void ReserveComponents(int count) => _components.EnsureCapacity(_components.Count + count);
+
     /// <summary>Adds a component without running its hooks; template instantiation wakes the tree when all fields are set.</summary>
     internal Component AddComponentDeferred(Type type)
     {

@@ -11,7 +11,7 @@ public class BuildingTests
     /// <summary>Two small buildings and a prop on a ground, with the planner knowing both buildings.</summary>
     private sealed class Rig : IDisposable
     {
-        public Rig(int buildingComponents = 1)
+        public Rig(int buildingComponents = 1, int partsPerBuilding = 4)
         {
             EventManager.ClearAllHandlers();
             T = new TestEngine(frameTime: 0.02f);
@@ -20,8 +20,8 @@ public class BuildingTests
             ground.Node.Position = new Vec3(0f, -0.5f, 0f);
 
             Spawner = new BrickSpawnerController { _debrisBooster = new DebrisBooster { Data = { new DebrisBoosterData { Capacity = 0 } } } };
-            Blue = MakeBuilding("Building_Blue_1", new Vec3(-6f, 0f, 0f));
-            Pink = MakeBuilding("Building_Pink_1", new Vec3(6f, 0f, 0f));
+            Blue = MakeBuilding("Building_Blue_1", new Vec3(-6f, 0f, 0f), partsPerBuilding);
+            Pink = MakeBuilding("Building_Pink_1", new Vec3(6f, 0f, 0f), partsPerBuilding);
             Spawner.SetBuildingData("Building_Blue_1", new List<CollectorInfo> { new() { BrickType = BrickType.Blue, BricksCount = 1, PartsCount = 4 } }, 4);
             Spawner.SetBuildingData("Building_Pink_1", new List<CollectorInfo> { new() { BrickType = BrickType.Pink, BricksCount = 1, PartsCount = 4 } }, 4);
             Spawner.Load();
@@ -49,11 +49,11 @@ public class BuildingTests
             return marks;
         }
 
-        private DemolishableObject MakeBuilding(string name, Vec3 at)
+        private DemolishableObject MakeBuilding(string name, Vec3 at, int parts)
         {
             SceneObject root = T.Create(name);
             root.Node.Position = at;
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < parts; i++)
             {
                 SceneObject part = T.Create(name, root.Node);
                 part.Node.LocalPosition = new Vec3(0f, 0.5f + i, 0f);
@@ -139,6 +139,25 @@ public class BuildingTests
         Assert.Null(building._collisionCoroutine);
         building.OnDemolish(rig.Pink.Parts[0]);
         Assert.Equal(2, haptics.Light);
+    }
+
+    [Fact]
+    public void Marking_reported_parts_in_play_allocates_nothing()
+    {
+        using var rig = new Rig(partsPerBuilding: 40);
+        Building building = rig.T.Engine.Scenes.ActiveScene.FindComponent<Building>()!;
+        int next = 0;
+        rig.T.Seconds(0.5f);
+
+        // Each window reports four parts not reported before and plays on until they are marked.
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 4; i++) building.OnDemolish(rig.Blue.Parts[next++]);
+            rig.T.Seconds(3.1f);
+        }, "four parts reported and marked", tries: 5);
+
+        for (int i = 0; i < next; i++) Assert.True(Assert.Single(Rig.Marks(rig.Blue.Parts[i])).CollectiblePart);
+        Assert.Empty(Rig.Marks(rig.Blue.Parts[next]));
     }
 
     private sealed class CountingHaptics : IHaptics

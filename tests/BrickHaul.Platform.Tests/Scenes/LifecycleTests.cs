@@ -30,6 +30,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "A.physics", "A.physics", "A.frame", "A.after", "A.physics", "A.physics", "A.frame", "A.after" }, Take());
     }
 
+    [Fact]
+    public void A_component_made_beforehand_gets_the_hooks_of_one_added_by_type_and_goes_on_one_object_only()
+    {
+        var made = new Recorder { Log = _log };
+        SceneObject a = _t.Create("A");
+        a.ReserveComponents(2);
+
+        Assert.Same(made, a.AddComponent(made));
+        Assert.Equal(new[] { "A.created", "A.enabled" }, Take());
+        Assert.Same(made, a.GetComponent<Recorder>());
+        _t.Frames(1);
+        Assert.Equal(new[] { "A.first", "A.frame", "A.after" }, Take());
+
+        var e = Assert.Throws<InvalidOperationException>(() => _t.Create("B").AddComponent(made));
+        Assert.Contains("on 'A' already", e.Message);
+    }
+
     public enum Switch
     {
         OwnFlag,
