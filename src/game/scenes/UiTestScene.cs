@@ -1,3 +1,4 @@
+using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Scenes;
@@ -28,7 +29,7 @@ public static class UiTestScene
         Node canvas = canvasObj.Node;
 
         // Backdrop: sky and a few soft bubbles.
-        RectTransform sky = Element(canvas, "Sky", Center, Center, Vec2.Zero, Vec2.Zero);
+        RectTransform sky = UiKit.Element("Sky", canvas, Center, Center, Vec2.Zero, Vec2.Zero);
         sky.Stretch();
         sky.SceneObject.AddComponent<Image>(i =>
         {
@@ -49,13 +50,13 @@ public static class UiTestScene
         cashText.RectTransform.SizeDelta = new Vec2(-90f, 0f);
         cashText.RectTransform.AnchoredPosition = new Vec2(35f, 0f);
 
-        RectTransform bar = Element(canvas, "ProgressBar", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -230f), new Vec2(440f, 56f));
+        RectTransform bar = UiKit.Element("ProgressBar", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -230f), new Vec2(440f, 56f));
         bar.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Navy.WithAlpha(0.55f);
             i.CornerRadius = 28f;
         });
-        RectTransform barFill = Element(bar.Node, "Filler", new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(20f, 0f), new Vec2(0f, 32f));
+        RectTransform barFill = UiKit.Element("Filler", bar.Node, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(20f, 0f), new Vec2(0f, 32f));
         barFill.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Hex("#7CE35B");
@@ -64,7 +65,7 @@ public static class UiTestScene
         RectTransform barIcon = Icon(bar.Node, "BarIcon", UiIcon.Star, Center, new Vec2(-200f, 0f), 90f, Hex("#FFD23F"));
 
         // The settings card.
-        RectTransform card = Element(canvas, "Card", Center, Center, new Vec2(0f, 60f), new Vec2(900f, 1080f));
+        RectTransform card = UiKit.Element("Card", canvas, Center, Center, new Vec2(0f, 60f), new Vec2(900f, 1080f));
         card.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.White;
@@ -72,7 +73,7 @@ public static class UiTestScene
             i.ShadowColor = Navy.WithAlpha(0.3f);
             i.ShadowOffset = new Vec2(0f, -20f);
         });
-        RectTransform ribbon = Element(card.Node, "Ribbon", new Vec2(0.5f, 1f), Center, Vec2.Zero, new Vec2(620f, 140f));
+        RectTransform ribbon = UiKit.Element("Ribbon", card.Node, new Vec2(0.5f, 1f), Center, Vec2.Zero, new Vec2(620f, 140f));
         ribbon.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Orange;
@@ -106,7 +107,7 @@ public static class UiTestScene
         upgrade.Interactable = false; // shows the dimmed look of a button that cannot be pressed
 
         // The joystick, fixed at the bottom centre, and a readout of its vector.
-        RectTransform stick = Element(canvas, "Joystick", new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(320f, 320f));
+        RectTransform stick = UiKit.Element("Joystick", canvas, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(320f, 320f));
         stick.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.White.WithAlpha(0.28f);
@@ -114,7 +115,7 @@ public static class UiTestScene
             i.BorderWidth = 8f;
             i.BorderColor = Rgba.White.WithAlpha(0.7f);
         });
-        RectTransform knob = Element(stick.Node, "Knob", Center, Center, Vec2.Zero, new Vec2(150f, 150f));
+        RectTransform knob = UiKit.Element("Knob", stick.Node, Center, Center, Vec2.Zero, new Vec2(150f, 150f));
         knob.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.White;
@@ -151,17 +152,9 @@ public static class UiTestScene
 
     private static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out Rgba c) ? c : throw new ArgumentException(hex);
 
-    private static RectTransform Element(Node parent, string name, Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size)
-    {
-        SceneObject obj = SceneObject.Create(parent.SceneObject.Engine, name, parent);
-        RectTransform rt = obj.AddComponent<RectTransform>();
-        rt.Place(anchor, pivot, position, size);
-        return rt;
-    }
-
     private static void Bubble(Node parent, Vec2 anchor, float size)
     {
-        RectTransform rt = Element(parent, "Bubble", anchor, Center, Vec2.Zero, new Vec2(size, size));
+        RectTransform rt = UiKit.Element("Bubble", parent, anchor, Center, Vec2.Zero, new Vec2(size, size));
         rt.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.White.WithAlpha(0.14f);
@@ -172,7 +165,7 @@ public static class UiTestScene
 
     private static RectTransform Pill(Node parent, string name, Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size)
     {
-        RectTransform rt = Element(parent, name, anchor, pivot, position, size);
+        RectTransform rt = UiKit.Element(name, parent, anchor, pivot, position, size);
         rt.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Navy.WithAlpha(0.55f);
@@ -183,7 +176,7 @@ public static class UiTestScene
 
     private static Label Text(Node parent, string name, string text, float size, Rgba colour, Rgba outline, float outlineWidth)
     {
-        RectTransform rt = Element(parent, name, Center, Center, Vec2.Zero, Vec2.Zero);
+        RectTransform rt = UiKit.Element(name, parent, Center, Center, Vec2.Zero, Vec2.Zero);
         rt.Stretch();
         return rt.SceneObject.AddComponent<Label>(l =>
         {
@@ -198,7 +191,7 @@ public static class UiTestScene
 
     private static Label RowLabel(Node parent, string name, string text, Vec2 position)
     {
-        RectTransform rt = Element(parent, name, Center, new Vec2(0f, 0.5f), position, new Vec2(480f, 90f));
+        RectTransform rt = UiKit.Element(name, parent, Center, new Vec2(0f, 0.5f), position, new Vec2(480f, 90f));
         return rt.SceneObject.AddComponent<Label>(l =>
         {
             l.Text = text;
@@ -210,7 +203,7 @@ public static class UiTestScene
 
     private static RectTransform Icon(Node parent, string name, UiIcon icon, Vec2 anchor, Vec2 position, float size, Rgba colour)
     {
-        RectTransform rt = Element(parent, name, anchor, Center, position, new Vec2(size, size));
+        RectTransform rt = UiKit.Element(name, parent, anchor, Center, position, new Vec2(size, size));
         rt.SceneObject.AddComponent<Image>(i =>
         {
             i.Icon = icon;
@@ -222,9 +215,9 @@ public static class UiTestScene
 
     private static Toggle Switch(Node parent, string name, Vec2 position, bool isOn)
     {
-        RectTransform track = Element(parent, name, Center, Center, position, new Vec2(180f, 96f));
+        RectTransform track = UiKit.Element(name, parent, Center, Center, position, new Vec2(180f, 96f));
         Image background = track.SceneObject.AddComponent<Image>(i => i.CornerRadius = 48f);
-        RectTransform handle = Element(track.Node, "Handle", Center, Center, Vec2.Zero, new Vec2(76f, 76f));
+        RectTransform handle = UiKit.Element("Handle", track.Node, Center, Center, Vec2.Zero, new Vec2(76f, 76f));
         handle.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.White;
@@ -247,12 +240,12 @@ public static class UiTestScene
 
     private static Slider LevelSlider(Node parent, Vec2 position)
     {
-        RectTransform track = Element(parent, "LevelSlider", Center, Center, position, new Vec2(700f, 80f));
+        RectTransform track = UiKit.Element("LevelSlider", parent, Center, Center, position, new Vec2(700f, 80f));
         track.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.Clear; // the whole height takes presses; the visible track is thinner
         });
-        RectTransform line = Element(track.Node, "Track", Center, Center, Vec2.Zero, new Vec2(0f, 28f));
+        RectTransform line = UiKit.Element("Track", track.Node, Center, Center, Vec2.Zero, new Vec2(0f, 28f));
         line.AnchorMin = new Vec2(0f, 0.5f);
         line.AnchorMax = new Vec2(1f, 0.5f);
         line.SceneObject.AddComponent<Image>(i =>
@@ -261,7 +254,7 @@ public static class UiTestScene
             i.CornerRadius = 14f;
             i.RaycastTarget = false;
         });
-        RectTransform fill = Element(track.Node, "Fill", new Vec2(0f, 0.5f), Center, Vec2.Zero, new Vec2(0f, 28f));
+        RectTransform fill = UiKit.Element("Fill", track.Node, new Vec2(0f, 0.5f), Center, Vec2.Zero, new Vec2(0f, 28f));
         fill.Pivot = new Vec2(0f, 0.5f);
         fill.SceneObject.AddComponent<Image>(i =>
         {
@@ -269,7 +262,7 @@ public static class UiTestScene
             i.CornerRadius = 14f;
             i.RaycastTarget = false;
         });
-        RectTransform handle = Element(track.Node, "Handle", new Vec2(0f, 0.5f), Center, Vec2.Zero, new Vec2(72f, 72f));
+        RectTransform handle = UiKit.Element("Handle", track.Node, new Vec2(0f, 0.5f), Center, Vec2.Zero, new Vec2(72f, 72f));
         handle.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Rgba.White;
@@ -291,7 +284,7 @@ public static class UiTestScene
 
     private static Button FancyButton(Node parent, string name, string text, Vec2 position, Vec2 size, Rgba colour, Rgba lip, float fontSize)
     {
-        RectTransform rt = Element(parent, name, Center, Center, position, size);
+        RectTransform rt = UiKit.Element(name, parent, Center, Center, position, size);
         rt.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = colour;

@@ -27,7 +27,7 @@ public static class UiKit
     /// <summary>An empty element pinned to <paramref name="anchor"/> of its parent.</summary>
     public static RectTransform Element(string name, Node parent, Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size)
     {
-        SceneObject obj = SceneObject.Create(name, parent);
+        SceneObject obj = SceneObject.Create(parent.SceneObject.Engine, name, parent);
         RectTransform rect = obj.AddComponent<RectTransform>();
         rect.Place(anchor, pivot, position, size);
         return rect;
@@ -39,7 +39,7 @@ public static class UiKit
     /// <summary>An element stretched over its parent.</summary>
     public static RectTransform Fill(string name, Node parent, float inset = 0f)
     {
-        SceneObject obj = SceneObject.Create(name, parent);
+        SceneObject obj = SceneObject.Create(parent.SceneObject.Engine, name, parent);
         RectTransform rect = obj.AddComponent<RectTransform>();
         rect.Stretch(inset);
         return rect;
