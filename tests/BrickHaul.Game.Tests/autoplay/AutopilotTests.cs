@@ -1,6 +1,5 @@
 using BrickHaul.Game.Autoplay;
 using BrickHaul.Game.Checks;
-using BrickHaul.Game.Core;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Tests.Scenes;

@@ -1,5 +1,4 @@
 using BrickHaul.Game.Collection;
-using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
 

@@ -3,7 +3,6 @@ using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
-using BrickHaul.Testing;
 
 namespace BrickHaul.Game.Tests.Levels;
 

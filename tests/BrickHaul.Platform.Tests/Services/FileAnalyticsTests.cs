@@ -1,5 +1,4 @@
 using System.Text.Json;
-using BrickHaul.Platform;
 
 namespace BrickHaul.Platform.Tests.Services;
 
