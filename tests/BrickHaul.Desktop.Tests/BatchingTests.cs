@@ -1,3 +1,5 @@
+using BrickHaul.Game.Autoplay;
+using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Desktop.Tests;
@@ -107,6 +109,69 @@ public sealed class BatchingTests : IDisposable
         Fade(boxes.Count, 1f);
         DrawnFrames(2, Draw);
         Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
+    /// A level played by the autopilot at a fixed frame time, drawn in a 540 x 960 window with its HUD and the
+    /// figures line: after the warm-up, every stretch of frames polls input and draws without allocating.
+    /// Each stretch is counted on its own, so one that allocates names itself.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1)]
+    [InlineData(50)]
+    public void A_level_in_play_is_drawn_frame_after_frame_without_allocating(int level)
+    {
+        const int Warmup = 240, Stretches = 4, StretchFrames = 90;
+        string dir = Directory.CreateTempSubdirectory("brickhaul-draw-bytes-").FullName;
+        try
+        {
+            using DesktopWindow window = DesktopWindow.TryOpen(540, 960, vsync: false, out string? error)
+                ?? throw new InvalidOperationException(error);
+            using var engine = new Engine(new EngineOptions { Seed = 5, DataDirectory = dir });
+            engine.Prefs.SetInt("CurrentLevel", level);
+            GameScenes.Register(engine);
+            using Autopilot pilot = Autopilot.Attach(engine);
+            engine.Scenes.LoadNow(GameScenes.Level);
+            using SceneRenderer renderer = SceneRenderer.Create(engine.Log, SceneRenderer.ShadowMapSizeFor(540, 960), DrawMode.Batched, out string? failure)
+                ?? throw new InvalidOperationException(failure);
+            using UiPainter ui = UiPainter.Load(engine);
+            var overlay = new StatsOverlay();
+
+            long bytes = 0;
+            void Play(int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    engine.ScreenSize = new Vec2(window.Width, window.Height);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    DesktopInput.Fill(engine.Input);
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    engine.Update(1f / 60f);
+                    // Laying out labels whose text changed is the UI system's work, measured in its own tests.
+                    engine.Ui.Layout();
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    renderer.DrawFrame(engine, window.Width, window.Height, ui, overlay, null);
+                    overlay.Count(16.7, renderer.Stats.DrawCalls);
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    engine.EndFrame();
+                }
+            }
+
+            Play(Warmup);
+            var stretches = new long[Stretches];
+            for (int k = 0; k < Stretches; k++)
+            {
+                bytes = 0;
+                Play(StretchFrames);
+                stretches[k] = bytes;
+            }
+            Assert.True(renderer.Stats.Instances > 100, $"only {renderer.Stats.Instances} meshes drawn: not a level in play");
+            Assert.True(stretches.All(b => b == 0), $"bytes drawing each {StretchFrames} frames: {string.Join(", ", stretches)}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [DisplayFact]

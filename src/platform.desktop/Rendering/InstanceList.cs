@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace BrickHaul.Desktop;
 
 /// <summary>
-/// The instances of one batch: their matrices (column-major, as the GPU reads them, with the tint in the
+/// Instances to draw: their matrices (column-major, as the GPU reads them, with the tint in the
 /// bottom row), refilled every frame, and the GPU buffers they are copied into, kept from frame to frame and
 /// replaced only when they must grow. Both only grow, so steady frames allocate nothing.
 /// </summary>
@@ -16,8 +16,6 @@ internal sealed unsafe class InstanceList : IDisposable
 {
     private const int Turns = 3;
 
-    // Room for a building's worth of parts from the start, so a batch that fills only now and then (the
-    // faded walls of a building between the camera and the dozer) does not grow in the middle of play.
     private const int StartCapacity = 256;
 
     private Matrix4x4[] _items = new Matrix4x4[StartCapacity];
@@ -28,6 +26,9 @@ internal sealed unsafe class InstanceList : IDisposable
     public int Count { get; private set; }
     public Matrix4x4[] Items => _items;
 
+    /// <summary>How many instances fit before the list must grow.</summary>
+    public int Capacity => _items.Length;
+
     /// <summary>The GPU buffer holding the last upload; 0 before the first.</summary>
     public uint Buffer => _buffers[_turn];
 
@@ -37,13 +38,6 @@ internal sealed unsafe class InstanceList : IDisposable
         _items[Count++] = m;
     }
 
-    public void AddRange(InstanceList other)
-    {
-        Reserve(Count + other.Count);
-        Array.Copy(other._items, 0, _items, Count, other.Count);
-        Count += other.Count;
-    }
-
     /// <summary>Makes room for <paramref name="count"/> instances, so filling up to there grows nothing.</summary>
     public void Reserve(int count)
     {
@@ -51,6 +45,13 @@ internal sealed unsafe class InstanceList : IDisposable
     }
 
     public void Clear() => Count = 0;
+
+    /// <summary>Makes the list <paramref name="count"/> long, for the caller to fill through <see cref="Items"/>.</summary>
+    public void SetCount(int count)
+    {
+        Reserve(count);
+        Count = count;
+    }
 
     /// <summary>Copies this frame's instances into the next buffer in turn, in place when they fit.</summary>
     public void Upload()

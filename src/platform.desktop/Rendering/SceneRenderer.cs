@@ -30,17 +30,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap? _shadowMap;
     private readonly int _shadowMapSize;
 
-    // Per shape: the solid instances with the shadow casters first (the shadow pass draws that first
-    // part of the same buffer), the non-casters gathered apart until then, and the particles.
-    private readonly InstanceList[] _solid;
-    private readonly int[] _casterCount;
-    private readonly InstanceList[] _nonCasters;
-    private readonly InstanceList[] _particles;
-
-    // Per shape: instances whose colour is see-through (a building faded so the dozer shows through it),
-    // drawn over the solid ones without shadows.
-    private readonly InstanceList[] _faded;
+    // Every instance of the frame in one list and one GPU buffer, so the batches share one room that grows
+    // only when the whole scene outgrows it. Per shape, in a row: the solid meshes that cast no shadow, the
+    // solid casters, then the see-through ones (a building faded so the dozer shows through it). A batch is
+    // a range of that row: the opaque pass draws the solid part, the shadow pass the casters. The particles
+    // follow, per shape.
+    private readonly InstanceList _instances = new();
+    private readonly Block[] _blocks;
+    private readonly Range[] _particles;
     private Matrix4x4 _lightViewProj;
+
+    /// <summary>One shape's meshes in the instance row: counts of each kind, in the order they lie.</summary>
+    private struct Block
+    {
+        public int Start, NonCasters, Casters, Faded;
+
+        public readonly int SolidCount => NonCasters + Casters;
+        public readonly int CasterStart => Start + NonCasters;
+        public readonly int FadedStart => Start + NonCasters + Casters;
+    }
+
+    private struct Range
+    {
+        public int Start, Count;
+    }
 
     private SceneRenderer(DrawMode mode, GpuMeshes meshes, ShaderProgram lit, ShaderProgram? depth, ShaderProgram sky, ShadowMap? shadowMap)
     {
@@ -51,18 +64,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky = sky;
         _shadowMap = shadowMap;
         _shadowMapSize = shadowMap?.Size ?? MaxShadowMapSize;
-        _solid = new InstanceList[meshes.Count];
-        _casterCount = new int[meshes.Count];
-        _nonCasters = new InstanceList[meshes.Count];
-        _particles = new InstanceList[meshes.Count];
-        _faded = new InstanceList[meshes.Count];
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            _solid[i] = new InstanceList();
-            _nonCasters[i] = new InstanceList();
-            _particles[i] = new InstanceList();
-            _faded[i] = new InstanceList();
-        }
+        _blocks = new Block[meshes.Count];
+        _particles = new Range[meshes.Count];
         Stats.ShadowsOn = shadowMap != null;
         if (shadowMap != null) _lit.BindTexture("shadowMap", MaterialMapIndex.Normal, shadowMap.Depth);
     }
@@ -182,69 +185,95 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Gather(RenderWorld world)
     {
-        for (int i = 0; i < _solid.Length; i++)
-        {
-            _solid[i].Clear();
-            _nonCasters[i].Clear();
-            _particles[i].Clear();
-            _faded[i].Clear();
-        }
-
+        Array.Clear(_blocks);
+        Array.Clear(_particles);
         IReadOnlyList<MeshRenderer> renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            Node n = r.Node;
-            Rgba colour = r.Material.DisplayColor;
-            Matrix4x4 m = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, colour);
-            (colour.A < FadedAlpha ? _faded : r.CastShadows ? _solid : _nonCasters)[(int)r.Shape].Add(m);
+            ref Block b = ref _blocks[(int)r.Shape];
+            if (IsFaded(r)) b.Faded++;
+            else if (r.CastShadows) b.Casters++;
+            else b.NonCasters++;
         }
-        for (int i = 0; i < _solid.Length; i++)
-        {
-            // A mesh moves between these batches when it fades or stops casting a shadow; room for every mesh
-            // of the shape in each keeps that move, first made in the middle of play, from growing one.
-            int all = _solid[i].Count + _nonCasters[i].Count + _faded[i].Count;
-            _solid[i].Reserve(all);
-            _nonCasters[i].Reserve(all);
-            _faded[i].Reserve(all);
-            _casterCount[i] = _solid[i].Count;
-            _solid[i].AddRange(_nonCasters[i]);
-        }
-
         IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
+        int particleRoom = 0;
         for (int s = 0; s < systems.Count; s++)
         {
             ParticleSystem ps = systems[s];
-            InstanceList list = _particles[(int)ps.Mesh];
+            _particles[(int)ps.Mesh].Count += ps.Particles.Length;
+            particleRoom += Math.Max(ps.MaxParticles, ps.Particles.Length);
+        }
+
+        int at = 0;
+        for (int i = 0; i < _blocks.Length; i++)
+        {
+            _blocks[i].Start = at;
+            at += _blocks[i].SolidCount + _blocks[i].Faded;
+        }
+        for (int i = 0; i < _particles.Length; i++)
+        {
+            _particles[i].Start = at;
+            at += _particles[i].Count;
+        }
+        // Room for the whole scene with every particle system at its fullest, and as much again: play adds
+        // meshes (bricks, loose parts) and starts systems (dust, confetti), and neither may grow the row
+        // after the level's first frame.
+        int need = renderers.Count + particleRoom;
+        if (need > _instances.Capacity) _instances.Reserve(2 * need);
+        _instances.SetCount(at);
+
+        // The second pass writes each instance at its kind's next place; the counts above become cursors.
+        Matrix4x4[] items = _instances.Items;
+        for (int i = 0; i < _blocks.Length; i++)
+        {
+            ref Block b = ref _blocks[i];
+            _cursors[i] = new Cursors(b.Start, b.CasterStart, b.FadedStart);
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            Node n = r.Node;
+            ref Cursors c = ref _cursors[(int)r.Shape];
+            int slot = IsFaded(r) ? c.Faded++ : r.CastShadows ? c.Casters++ : c.NonCasters++;
+            items[slot] = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, r.Material.DisplayColor);
+        }
+        for (int i = 0; i < _particles.Length; i++) _cursors[i].NonCasters = _particles[i].Start;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            ParticleSystem ps = systems[s];
+            ref int slot = ref _cursors[(int)ps.Mesh].NonCasters;
             ReadOnlySpan<Particle> live = ps.Particles;
-            // Room for the system at its fullest, so its biggest burst does not grow the batch mid-play.
-            list.Reserve(list.Count + Math.Max(ps.MaxParticles, live.Length));
             for (int i = 0; i < live.Length; i++)
             {
                 ref readonly Particle p = ref live[i];
                 float size = ps.SizeOf(p);
-                list.Add(LibrarySpace.Instance(p.Position, p.Rotation, new Vec3(size, size, size), ps.ColorOf(p)));
+                items[slot++] = LibrarySpace.Instance(p.Position, p.Rotation, new Vec3(size, size, size), ps.ColorOf(p));
             }
         }
 
-        if (_mode != DrawMode.Batched) return;
-        for (int i = 0; i < _solid.Length; i++)
-        {
-            _solid[i].Upload();
-            _particles[i].Upload();
-            _faded[i].Upload();
-        }
+        if (_mode == DrawMode.Batched) _instances.Upload();
     }
+
+    private struct Cursors(int nonCasters, int casters, int faded)
+    {
+        public int NonCasters = nonCasters, Casters = casters, Faded = faded;
+    }
+
+    private readonly Cursors[] _cursors = new Cursors[Enum.GetValues<PrimitiveShape>().Length];
+
+    private static bool IsFaded(MeshRenderer r) => r.Material.DisplayColor.A < FadedAlpha;
 
     /// <summary>Below this alpha a mesh is drawn see-through, after the solid ones.</summary>
     private const float FadedAlpha = 0.999f;
 
     /// <summary>
-    /// One instanced draw of the first <paramref name="count"/> instances of a batch, from its persistent
-    /// buffer, with the view and projection of the current 3D mode.
+    /// One instanced draw of <paramref name="count"/> instances from <paramref name="start"/> in the frame's
+    /// instance buffer, with the view and projection of the current 3D mode.
     /// </summary>
-    private void DrawInstanced(PrimitiveShape shape, ShaderProgram program, InstanceList list, int count, Texture2D shadow)
+    private void DrawInstanced(PrimitiveShape shape, ShaderProgram program, int start, int count, Texture2D shadow)
     {
+        if (count == 0) return;
         Mesh mesh = _meshes[shape];
         Shader shader = program.Shader;
         Rlgl.EnableShader(shader.Id);
@@ -265,12 +294,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(list.Buffer);
+        Rlgl.EnableVertexBuffer(_instances.Buffer);
         for (uint k = 0; k < 4; k++)
         {
             uint attribute = ShaderSources.InstanceLocation + k;
             Rlgl.EnableVertexAttribute(attribute);
-            Rlgl.SetVertexAttribute(attribute, 4, FloatType, false, sizeof(Matrix4x4), (int)k * sizeof(Vector4));
+            Rlgl.SetVertexAttribute(attribute, 4, FloatType, false, sizeof(Matrix4x4), start * sizeof(Matrix4x4) + (int)k * sizeof(Vector4));
             Rlgl.SetVertexAttributeDivisor(attribute, 1);
         }
         Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
@@ -318,18 +347,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(sun);
         _lightViewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         int before = Stats.DrawCalls;
-        for (int i = 0; i < _solid.Length; i++)
+        Matrix4x4[] items = _instances.Items;
+        for (int i = 0; i < _blocks.Length; i++)
         {
-            int casters = _casterCount[i];
-            if (casters == 0) continue;
+            Block block = _blocks[i];
             if (_mode == DrawMode.Batched)
             {
-                DrawInstanced((PrimitiveShape)i, _depth!, _solid[i], casters, default);
+                DrawInstanced((PrimitiveShape)i, _depth!, block.CasterStart, block.Casters, default);
                 continue;
             }
             Mesh mesh = _meshes[(PrimitiveShape)i];
-            Matrix4x4[] items = _solid[i].Items;
-            for (int k = 0; k < casters; k++)
+            for (int k = block.CasterStart; k < block.CasterStart + block.Casters; k++)
             {
                 Raylib.DrawMesh(mesh, _depth!.Material, LibrarySpace.Untinted(items[k]));
                 Stats.DrawCalls++;
@@ -384,26 +412,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void OpaquePass()
     {
         Texture2D shadow = _shadowMap?.Depth ?? default;
-        for (int i = 0; i < _solid.Length; i++)
+        for (int i = 0; i < _blocks.Length; i++)
         {
-            InstanceList list = _solid[i];
-            if (list.Count == 0) continue;
-            Stats.Instances += list.Count;
-            if (_mode == DrawMode.Batched)
-            {
-                DrawInstanced((PrimitiveShape)i, _lit, list, list.Count, shadow);
-                continue;
-            }
-            DrawEach((PrimitiveShape)i, list);
+            Block b = _blocks[i];
+            Stats.Instances += b.SolidCount;
+            Draw((PrimitiveShape)i, b.Start, b.SolidCount, shadow);
         }
     }
 
+    /// <summary>A batch of the lit program: one instanced draw, or one draw per object in the baseline mode.</summary>
+    private void Draw(PrimitiveShape shape, int start, int count, Texture2D shadow)
+    {
+        if (_mode == DrawMode.Batched) DrawInstanced(shape, _lit, start, count, shadow);
+        else DrawEach(shape, start, count);
+    }
+
     /// <summary>The baseline: one draw per instance, its colour set as the material's before each.</summary>
-    private void DrawEach(PrimitiveShape shape, InstanceList list)
+    private void DrawEach(PrimitiveShape shape, int start, int count)
     {
         Mesh mesh = _meshes[shape];
-        Matrix4x4[] items = list.Items;
-        for (int k = 0; k < list.Count; k++)
+        Matrix4x4[] items = _instances.Items;
+        for (int k = start; k < start + count; k++)
         {
             _lit.SetColor(LibrarySpace.TintOf(items[k]));
             Raylib.DrawMesh(mesh, _lit.Material, LibrarySpace.Untinted(items[k]));
@@ -427,9 +456,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool AnyFaded()
     {
-        for (int i = 0; i < _faded.Length; i++)
+        for (int i = 0; i < _blocks.Length; i++)
         {
-            if (_faded[i].Count > 0) return true;
+            if (_blocks[i].Faded > 0) return true;
         }
         return false;
     }
@@ -437,13 +466,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawFaded()
     {
         Texture2D shadow = _shadowMap?.Depth ?? default;
-        for (int i = 0; i < _faded.Length; i++)
+        for (int i = 0; i < _blocks.Length; i++)
         {
-            InstanceList list = _faded[i];
-            if (list.Count == 0) continue;
-            Stats.Instances += list.Count;
-            if (_mode == DrawMode.Batched) DrawInstanced((PrimitiveShape)i, _lit, list, list.Count, shadow);
-            else DrawEach((PrimitiveShape)i, list);
+            Block b = _blocks[i];
+            Stats.Instances += b.Faded;
+            Draw((PrimitiveShape)i, b.FadedStart, b.Faded, shadow);
         }
     }
 
@@ -455,11 +482,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Texture2D shadow = _shadowMap?.Depth ?? default;
         for (int i = 0; i < _particles.Length; i++)
         {
-            InstanceList list = _particles[i];
-            if (list.Count == 0) continue;
-            if (_mode == DrawMode.Batched) DrawInstanced((PrimitiveShape)i, _lit, list, list.Count, shadow);
-            else DrawEach((PrimitiveShape)i, list);
-            Stats.Particles += list.Count;
+            Range r = _particles[i];
+            Draw((PrimitiveShape)i, r.Start, r.Count, shadow);
+            Stats.Particles += r.Count;
         }
         Rlgl.EnableDepthMask();
     }
@@ -481,12 +506,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _solid.Length; i++)
-        {
-            _solid[i].Dispose();
-            _particles[i].Dispose();
-            _faded[i].Dispose();
-        }
+        _instances.Dispose();
         _shadowMap?.Dispose();
         _depth?.Dispose();
         _lit.Dispose();
