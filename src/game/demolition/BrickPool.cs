@@ -14,9 +14,34 @@ public sealed class BrickPool : Component
     /// <summary>Parent of the free bricks and of nothing else; the scene keeps it inactive, so they are never seen.</summary>
     public Node _brickContainer = null!;
 
+    // Free bricks asked for while loading, beyond the stock; made with the stock, or at once once it is made.
+    private int _reserved;
+    private bool _stocked;
+
+    /// <summary>Bricks waiting in the container to be handed out.</summary>
+    public int FreeCount => _brickContainer.ChildCount;
+
     protected override void OnFirstFrame()
     {
         for (int i = 0; i < _initialPoolCount; i++) Engine.Content.Instantiate(_brickPrefab, _brickContainer);
+        _stocked = true;
+        TopUp();
+    }
+
+    /// <summary>
+    /// Makes bricks now until at least <paramref name="free"/> are free (with the stock, when the first frame has
+    /// not come yet), so a level that can stack more bricks than the stock instantiates them while it loads
+    /// rather than in play.
+    /// </summary>
+    public void Reserve(int free)
+    {
+        _reserved = Math.Max(0, free);
+        if (_stocked) TopUp();
+    }
+
+    private void TopUp()
+    {
+        while (_brickContainer.ChildCount < _reserved) Engine.Content.Instantiate(_brickPrefab, _brickContainer);
     }
 
     /// <summary>

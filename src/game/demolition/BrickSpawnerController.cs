@@ -53,6 +53,17 @@ public sealed class BrickSpawnerController : IEngineAsset
         for (int i = 0; i < _brickSpawners.Count; i++) _brickSpawners[i].Load(_debrisBooster, levelDifficultyDebris);
     }
 
+    /// <summary>Bricks the current plans can still yield, over every building and colour.</summary>
+    public int PlannedBricks()
+    {
+        int n = 0;
+        for (int i = 0; i < _brickSpawners.Count; i++)
+        {
+            foreach (BuildingSpawnData d in _brickSpawners[i].SpawnDatas) n += Math.Max(0, d.TotalBricksToBeSpawned - d.BricksSpawned);
+        }
+        return n;
+    }
+
     /// <summary>The brick one demolished part yields: its building's answer, or Prop when no building owns the name.</summary>
     public BrickType CollectPart(string buildingName)
     {

@@ -33,6 +33,9 @@ public sealed class LevelLoader : Component
     public float collectorWidth;
     public LevelCompletionHandler? _levelCompletionHandler;
 
+    /// <summary>The dozer's bricks; the loader has it make every brick the level can yield while loading.</summary>
+    public BrickPool? _brickPool;
+
     // The level the stored number stands for, worked out once by LoadLevel.
     private int _level;
 
@@ -138,6 +141,7 @@ public sealed class LevelLoader : Component
         }
 
         _brickSpawner.Load();
+        _brickPool?.Reserve(_brickSpawner.PlannedBricks());
         _levelCompletionHandler?.SetCollectorCount(_collectionAreas.Count);
     }
 
@@ -171,7 +175,9 @@ public sealed class LevelLoader : Component
     public void OnBoosterLevelChanged(BoosterType type)
     {
         // Only the debris booster changes how many bricks a building yields.
-        if (type == BoosterType.Debris) _brickSpawner.Load();
+        if (type != BoosterType.Debris) return;
+        _brickSpawner.Load();
+        _brickPool?.Reserve(_brickSpawner.PlannedBricks());
     }
 
     public void LevelCompleted()

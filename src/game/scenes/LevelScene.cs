@@ -80,6 +80,7 @@ public static class LevelScene
         BDozerArrow arrow = BuildArrow(engine, dozer.Node, loader);
         Juice.Add(dozer, loader);
         BrickPool brickPool = BuildBrickPool(content);
+        loader._brickPool = brickPool;
 
         (Camera mainCamera, VirtualCamera followCam) =
             BuildCameras(engine, dozer.Node);

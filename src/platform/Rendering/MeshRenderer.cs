@@ -51,6 +51,11 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    // Room in the registry for every renderer made, so enabling one in play (a brick leaving its pool) never grows it.
+    protected override void OnCreated() => Engine.Rendering.Made(1);
+
+    protected override void OnDestroyed() => Engine.Rendering.Made(-1);
+
     protected override void OnEnabled() => Engine.Rendering.Add(this);
 
     protected override void OnDisabled() => Engine.Rendering.Remove(this);

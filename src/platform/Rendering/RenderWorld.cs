@@ -30,6 +30,15 @@ public sealed class RenderWorld
 
     internal RandomSource NextParticleRandom() => new(unchecked(Engine.Options.Seed * 7919 + ++_particleSeeds));
 
+    private int _made;
+
+    /// <summary>Counts renderers made and destroyed, and keeps room in the registry for all of them at once.</summary>
+    internal void Made(int change)
+    {
+        _made += change;
+        if (_renderers.Capacity < _made) _renderers.Capacity = Math.Max(_made, _renderers.Capacity * 2);
+    }
+
     internal void Add(MeshRenderer r)
     {
         if (r.RegistryIndex >= 0) return;

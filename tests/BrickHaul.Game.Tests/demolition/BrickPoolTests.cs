@@ -116,4 +116,30 @@ public sealed class BrickPoolTests : IDisposable
         Assert.Same(left, pool.GetBrick());
         Assert.Same(b, pool.GetBrick());
     }
+
+    [Theory]
+    [InlineData(3, 10, true, 10)] // asked before the first frame: made with the stock
+    [InlineData(3, 10, false, 10)] // asked after it: made at once
+    [InlineData(50, 10, true, 50)] // never fewer than the stock
+    public void Bricks_reserved_while_loading_are_made_up_front_so_play_makes_none(int stock, int reserved, bool beforeFirstFrame, int free)
+    {
+        BrickPool pool = _t.Create("Pool").AddComponent<BrickPool>(p =>
+        {
+            p._initialPoolCount = stock;
+            p._brickPrefab = _t.Engine.Content.LoadTemplate("Brick");
+            p._brickContainer = _free.Node;
+        });
+        if (beforeFirstFrame) pool.Reserve(reserved);
+        _t.Frames(1);
+        if (!beforeFirstFrame) pool.Reserve(reserved);
+
+        Assert.Equal(free, pool.FreeCount);
+        for (int i = 0; i < free; i++) pool.GetBrick().SetParent(_user.Node);
+        Assert.Equal(free, BricksInScene());
+
+        // Reserving counts the free bricks only: those handed out stay where they are.
+        pool.Reserve(2);
+        Assert.Equal(2, pool.FreeCount);
+        Assert.Equal(free + 2, BricksInScene());
+    }
 }

@@ -1,5 +1,6 @@
 using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
 
@@ -219,6 +220,33 @@ public sealed class LevelLoaderTests
         EventManager.DoFireBoosterLevelChangedEvent(upgraded);
 
         Assert.Equal(replanned ? 0 : 4, rig.Spawner._brickSpawners[0].SpawnDatas[0].PartCollected);
+    }
+
+    [Fact]
+    public void The_pool_holds_every_brick_the_plan_can_yield_once_loaded_and_again_after_a_debris_upgrade()
+    {
+        var pools = new List<BuildingPoolData> { new(), new() };
+        pools[1].BuildingPools.Add(LoaderRig.Arrangement(
+            LoaderRig.At(BuildingType.Building_Blue_1, 0f, BrickType.Blue),
+            LoaderRig.At(BuildingType.Building_Pink_1, 8f, BrickType.Pink)));
+        using var rig = new LoaderRig(LoaderRig.Levels(3, 2), pools, 1, poolStock: 2, (BuildingType.Building_Blue_1, 20), (BuildingType.Building_Pink_1, 20));
+        BrickPool pool = rig.Pool!;
+
+        rig.Host.RunFrames(1); // the loader's first frame, then the pool's
+
+        int planned = rig.Spawner.PlannedBricks();
+        Assert.Equal(2 * (3 + BrickSpawnerController.BonusBricks), planned);
+        Assert.Equal(planned, pool.FreeCount);
+
+        // Bricks already handed out are not free; a new plan can yield all of its bricks again.
+        for (int i = 0; i < 4; i++) pool.GetBrick().SetParent(rig.LevelContainer);
+        var debris = rig.Spawner._debrisBooster!;
+        debris.CurrentLevel = 3;
+        EventManager.DoFireBoosterLevelChangedEvent(BoosterType.Debris);
+
+        int replanned = rig.Spawner.PlannedBricks();
+        Assert.Equal(planned + 2 * (int)debris.GetCurrentValue(), replanned);
+        Assert.Equal(replanned, pool.FreeCount);
     }
 
     [Fact]

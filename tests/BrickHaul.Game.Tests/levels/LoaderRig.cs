@@ -19,11 +19,17 @@ internal sealed class LoaderRig : IDisposable
     private readonly string _content = Directory.CreateTempSubdirectory("brickhaul-loader-").FullName;
 
     public LoaderRig(LevelsData levels, List<BuildingPoolData> pools, int storedLevel, params (BuildingType Type, int Parts)[] buildings)
+        : this(levels, pools, storedLevel, poolStock: null, buildings)
+    {
+    }
+
+    /// <param name="poolStock">With a value, the loader gets a brick pool of that stock.</param>
+    public LoaderRig(LevelsData levels, List<BuildingPoolData> pools, int storedLevel, int? poolStock, params (BuildingType Type, int Parts)[] buildings)
     {
         string templates = Path.Combine(_content, ContentStore.TemplatesFolder);
         Directory.CreateDirectory(templates);
         Directory.CreateDirectory(Path.Combine(_content, ContentStore.DataFolder));
-        foreach (string fixedTemplate in new[] { "CollectionArea", "Arrow" }) File.Copy(Path.Combine(ShippedContent, ContentStore.TemplatesFolder, fixedTemplate + ".json"), Path.Combine(templates, fixedTemplate + ".json"));
+        foreach (string fixedTemplate in new[] { "CollectionArea", "Arrow", "Brick" }) File.Copy(Path.Combine(ShippedContent, ContentStore.TemplatesFolder, fixedTemplate + ".json"), Path.Combine(templates, fixedTemplate + ".json"));
         File.Copy(Path.Combine(ShippedContent, ContentStore.DataFolder, "DebrisBooster.json"), Path.Combine(_content, ContentStore.DataFolder, "DebrisBooster.json"));
         foreach ((BuildingType type, int parts) in buildings) File.WriteAllText(Path.Combine(templates, type + ".json"), Building(type.ToString(), parts, "Building"));
         File.WriteAllText(Path.Combine(templates, "Prop_4.json"), Building("Prop_4", 1, "Prop"));
@@ -42,8 +48,20 @@ internal sealed class LoaderRig : IDisposable
         anchor.Node.Position = Anchor;
         Collectors = Enum.GetValues<BrickType>().Where(t => t is not (BrickType.None or BrickType.Prop))
             .Select(t => new CollectorData { BrickType = t, Color = GameConstants.GetBrickColor(t) }).ToList();
+        if (poolStock is int stock)
+        {
+            SceneObject free = SceneObject.Create(Engine, "FreeBricks");
+            free.SetActive(false);
+            Pool = SceneObject.Create(Engine, "BrickPool").AddComponent<BrickPool>(p =>
+            {
+                p._initialPoolCount = stock;
+                p._brickPrefab = Engine.Content.LoadTemplate("Brick");
+                p._brickContainer = free.Node;
+            });
+        }
         Loader = level.AddComponent<LevelLoader>(l =>
         {
+            l._brickPool = Pool;
             l._playerData = new PlayerData();
             l._levelsData = levels;
             l._collecterData = Collectors;
@@ -64,6 +82,7 @@ internal sealed class LoaderRig : IDisposable
     public HeadlessHost Host { get; }
     public LevelLoader Loader { get; }
     public BrickSpawnerController Spawner { get; }
+    public BrickPool? Pool { get; }
     public LevelCompletionHandler Completion { get; }
     public List<CollectorData> Collectors { get; }
 

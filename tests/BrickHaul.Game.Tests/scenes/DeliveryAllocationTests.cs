@@ -1,5 +1,6 @@
 using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
@@ -44,5 +45,47 @@ public sealed class DeliveryAllocationTests
         Frames(120);
         Assert.Equal(loaded, area.CollectedParts);
         Assert.Equal($"{loaded}/{area.RequiredParts}", area._counterText.Text);
+    }
+
+    [Fact]
+    public void The_level_makes_every_brick_it_can_yield_while_loading_so_stacking_the_last_ones_allocates_nothing()
+    {
+        // Bricks are put on the stack by hand, which the brick books would call bricks from nowhere.
+        using var run = new LevelSceneRun(level: 50, holdBooks: false);
+        run.Host.RunFrames(2);
+        LevelLoader loader = run.Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
+        BrickPool pool = loader._brickPool!;
+        DozerBrickAnimator stack = run.Dozer.GetComponentInChildren<DozerBrickAnimator>()!;
+        BrickType colour = loader._collectionAreas[0].CollectorData.BrickType;
+        int planned = loader._brickSpawner.PlannedBricks();
+        Assert.True(pool.FreeCount >= planned, $"{pool.FreeCount} free bricks for the {planned} the level can yield");
+        int made = Bricks();
+
+        // All but the last few leave the pool for somewhere out of the way: the ones left are the level's last.
+        SceneObject parked = SceneObject.Create(run.Engine, "Parked");
+        parked.SetActive(false);
+        const int last = 14;
+        while (pool.FreeCount > last) pool.GetBrick().SetParent(parked.Node);
+
+        void Stack(int bricks)
+        {
+            for (int i = 0; i < bricks; i++) stack.AddInBricks(1, colour);
+            for (int f = 0; f < 30; f++) run.Engine.RunFrame(1f / 60f);
+        }
+        void Clear()
+        {
+            foreach (var brick in stack.GetCollectedBricks(int.MaxValue, colour)) brick.SetParent(parked.Node);
+        }
+        Stack(5); // the tweens, the routines and the sounds reach their working size
+        SteadyAllocation.AssertNone(() => Stack(3), "three bricks stacked", before: Clear);
+
+        Assert.Equal(made, Bricks());
+
+        int Bricks()
+        {
+            var bricks = new List<BrickObject>();
+            run.Engine.Scenes.ActiveScene.FindComponents(bricks);
+            return bricks.Count;
+        }
     }
 }

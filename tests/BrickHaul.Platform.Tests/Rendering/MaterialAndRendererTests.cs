@@ -51,6 +51,34 @@ public class MaterialAndRendererTests
         t.Frames(1);
         Assert.Equal([child], drawn);
     }
+
+    [Fact]
+    public void Showing_renderers_made_out_of_sight_allocates_nothing()
+    {
+        // A pool makes its objects hidden and shows them in play: the registry of drawn renderers has room for
+        // them from the moment they are made, however many there are.
+        using var t = new TestEngine();
+        // The queue of components waiting for their first frame grows to a batch this big once, here.
+        SceneObject batch = t.Create("batch");
+        for (int i = 0; i < 512; i++) t.Create("c", batch.Node).AddComponent<Probe>();
+        t.Frames(1);
+        SceneObject.Destroy(batch);
+        t.Frames(1);
+        var holders = new List<SceneObject>();
+        int made = 0;
+        SteadyAllocation.AssertNone(() => holders[^1].SetActive(true), "showing as many renderers again as were made", before: () =>
+        {
+            SceneObject holder = t.Create("holder");
+            holder.SetActive(false);
+            for (int i = 0, n = System.Math.Max(64, made); i < n; i++, made++) t.Create("r", holder.Node).AddComponent<MeshRenderer>();
+            holders.Add(holder);
+        });
+        Assert.Equal(made, t.Engine.Rendering.Renderers.Count);
+    }
+
+    private sealed class Probe : Component
+    {
+    }
 }
 
 public class LinearColourTests
