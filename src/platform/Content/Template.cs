@@ -110,7 +110,6 @@ public sealed class TemplateComponent
 
     public Type Type { get; }
     public bool Enabled { get; }
-    public IReadOnlyList<string> FieldNames => Fields.Select(f => f.Name).ToArray();
     internal int Index { get; }
     internal List<FieldBinding> Fields { get; } = new();
 }

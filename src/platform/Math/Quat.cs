@@ -89,8 +89,6 @@ public struct Quat : IEquatable<Quat>
         return FromBasis(r, u, f);
     }
 
-    public static Quat LookRotation(Vec3 forward) => LookRotation(forward, Vec3.Up);
-
     /// <summary>The rotation that maps the unit axes onto the given orthonormal columns.</summary>
     public static Quat FromBasis(Vec3 right, Vec3 up, Vec3 forward)
     {

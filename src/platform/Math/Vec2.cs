@@ -27,9 +27,7 @@ public struct Vec2 : IEquatable<Vec2>
         }
     }
 
-    public static Vec2 Lerp(Vec2 a, Vec2 b, float t) => LerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
     public static Vec2 LerpUnclamped(Vec2 a, Vec2 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
-    public static float Dot(Vec2 a, Vec2 b) => a.X * b.X + a.Y * b.Y;
 
     /// <summary>Clamps the length to at most <paramref name="max"/>.</summary>
     public static Vec2 ClampLength(Vec2 v, float max)

@@ -38,9 +38,6 @@ public sealed class Camera : Component
 
     public bool IsBlending => _blending;
 
-    /// <summary>The virtual camera that placed the camera this frame.</summary>
-    public VirtualCamera? LiveVirtualCamera => _live;
-
     protected override void OnEnabled() => Engine.Rendering.Add(this);
 
     protected override void OnDisabled() => Engine.Rendering.Remove(this);
