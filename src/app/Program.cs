@@ -147,7 +147,7 @@ public static class Program
         }
         catch (Exception e) when (cl.Soak && e is not ContentException)
         {
-            error.WriteLine($"The soak failed at frame {Engine.Current.Clock.FrameCount} ({Engine.Current.Clock.Time:0.00} s of game time):");
+            error.WriteLine($"The soak failed at frame {engine.Clock.FrameCount} ({engine.Clock.Time:0.00} s of game time):");
             error.WriteLine(e);
             return 1;
         }
