@@ -214,7 +214,7 @@ internal sealed unsafe class UiPainter : IDisposable
         float dim = rt.Dimmed ? DimmedShade : 1f;
         frame.Begin();
         if (g is Image image) DrawImage(rt, image, frame, dim);
-        else if (g is Label label) DrawLabel(rt, label, frame, dim);
+        else if (g is Label label) DrawLabel(label, frame, dim);
         frame.End();
         if (_batch->DrawCounter >= FlushAtDraws)
         {
@@ -280,7 +280,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             Rgba sc = image.ShadowColor;
             var shadow = new Rectangle(rect.X + image.ShadowOffset.X * frame.Sx, rect.Y - image.ShadowOffset.Y * frame.Sy, rect.Width, rect.Height);
-            FillRounded(shadow, radius, ToColor(sc.WithAlpha(sc.A * image.Alpha * rt.GroupAlpha), 1f));
+            FillRounded(shadow, radius, ToColor(sc.WithAlpha(sc.A * image.EffectiveAlpha), 1f));
         }
 
         if (image.Icon != UiIcon.None)
@@ -294,7 +294,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (border > 0f)
         {
             Rgba bc = image.BorderColor;
-            FillRounded(rect, radius, ToColor(bc.WithAlpha(bc.A * image.Alpha * rt.GroupAlpha), dim));
+            FillRounded(rect, radius, ToColor(bc.WithAlpha(bc.A * image.EffectiveAlpha), dim));
             var inner = new Rectangle(rect.X + border, rect.Y + border, rect.Width - 2f * border, rect.Height - 2f * border);
             if (inner.Width > 0f && inner.Height > 0f) FillRounded(inner, MathF.Max(0f, radius - border), ToColor(colour, dim));
             return;
@@ -302,7 +302,7 @@ internal sealed unsafe class UiPainter : IDisposable
         FillRounded(rect, radius, ToColor(colour, dim));
     }
 
-    private void DrawLabel(RectTransform rt, Label label, in Frame frame, float dim)
+    private void DrawLabel(Label label, in Frame frame, float dim)
     {
         if (label.LineCount == 0) return;
         Rgba colour = label.EffectiveColor;
@@ -313,15 +313,14 @@ internal sealed unsafe class UiPainter : IDisposable
         Color fill = ToColor(colour, dim);
         float outline = label.OutlineWidth * frame.Sy;
         Rgba oc = label.OutlineColor;
-        Color outlineColour = ToColor(oc.WithAlpha(oc.A * label.Alpha * rt.GroupAlpha), dim);
-        int[] codepoints = label.Codepoints;
-        fixed (int* cps = codepoints)
+        Color outlineColour = ToColor(oc.WithAlpha(oc.A * label.EffectiveAlpha), dim);
+        for (int line = 0; line < label.LineCount; line++)
         {
-            for (int line = 0; line < label.LineCount; line++)
+            ReadOnlySpan<int> codepoints = label.GetLine(line);
+            int count = codepoints.Length;
+            if (count == 0) continue;
+            fixed (int* start = codepoints)
             {
-                int count = label.LineLength(line);
-                if (count == 0) continue;
-                int* start = cps + label.LineStart(line);
                 Vec2 topLeft = label.GetLineTopLeft(line, size);
                 Vector2 pos = frame.MapPoint(topLeft.X, topLeft.Y);
                 if (outline > 0f && outlineColour.A > 0)
@@ -407,10 +406,10 @@ internal sealed unsafe class UiPainter : IDisposable
         private readonly float _ox, _oy, _angle;
         private readonly bool _rotated;
 
-        public Frame(in Affine2 a, float screenHeight)
+        public Frame(in ElementPlacement a, float screenHeight)
         {
-            _ox = a.Ox;
-            _oy = screenHeight - a.Oy;
+            _ox = a.Origin.X;
+            _oy = screenHeight - a.Origin.Y;
             Sx = a.ScaleX;
             Sy = a.ScaleY;
             _rotated = !a.IsAxisAligned;

@@ -97,10 +97,11 @@ public sealed class Canvas : Component
         return node.Position + node.Rotation * new Vec3(point.X * s.X, point.Y * s.Y, 0f);
     }
 
-    /// <summary>Where this canvas's elements sit in <see cref="UiSystem.WorldDrawOrder"/> after the last layout (world canvases only).</summary>
-    internal int WorldDrawStart;
+    /// <summary>Where this canvas's elements start in <see cref="UiSystem.WorldDrawOrder"/> after the last layout (scene canvases only).</summary>
+    public int WorldDrawStart { get; internal set; }
 
-    internal int WorldDrawCount;
+    /// <summary>How many of <see cref="UiSystem.WorldDrawOrder"/>'s elements are this canvas's after the last layout.</summary>
+    public int WorldDrawCount { get; internal set; }
 
     /// <summary>
     /// A scene sign keeps the size and pose its builder gave it; only the rectangle is centred on the node's

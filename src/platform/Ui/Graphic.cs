@@ -36,6 +36,9 @@ public abstract class Graphic : Component, IHasAlpha
         if (RectTransform != null && RectTransform.Graphic == this) RectTransform.Graphic = null;
     }
 
+    /// <summary>The opacity to paint with: the graphic's alpha × the groups' alpha; the colours it draws multiply it in.</summary>
+    public float EffectiveAlpha => Alpha * RectTransform.GroupAlpha;
+
     /// <summary>The display colour to paint with: colour (converted when linear) × alpha × the groups' alpha, clamped to 0..1.</summary>
     public Rgba EffectiveColor
     {

@@ -105,15 +105,8 @@ public sealed class Label : Graphic
         _lastFloat = value;
     }
 
-    /// <summary>The codepoints of one line.</summary>
-    internal ReadOnlySpan<int> GetLine(int line) => _codepoints.AsSpan(_lineStart[line], _lineLength[line]);
-
-    /// <summary>Codepoint storage and a line's place in it, for painters that take a pointer and a count.</summary>
-    internal int[] Codepoints => _codepoints;
-
-    internal int LineStart(int line) => _lineStart[line];
-
-    internal int LineLength(int line) => _lineLength[line];
+    /// <summary>The codepoints of one line, as the painter draws them (tabs as spaces, no line breaks).</summary>
+    public ReadOnlySpan<int> GetLine(int line) => _codepoints.AsSpan(_lineStart[line], _lineLength[line]);
 
     /// <summary>The top left corner of a line in the element's own units (y up), at the given font size.</summary>
     public Vec2 GetLineTopLeft(int line, float fontSize)

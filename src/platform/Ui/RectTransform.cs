@@ -160,24 +160,30 @@ public sealed class RectTransform : Component
     internal Affine2 Layout = Affine2.Identity;
 
     /// <summary>Where the element is drawn: the layout with the press feedback of controls applied.</summary>
-    internal Affine2 Drawn = Affine2.Identity;
-
-    /// <summary>The opacity of the groups above, multiplied together.</summary>
-    internal float GroupAlpha = 1f;
+    internal Affine2 DrawnMap = Affine2.Identity;
 
     internal bool GroupBlocksRaycasts = true;
-
-    /// <summary>Drawn dimmed: the element is, or is on, a control that cannot be pressed.</summary>
-    internal bool Dimmed;
-
     internal bool GroupInteractable = true;
-    internal Graphic? Graphic;
     internal Selectable? Selectable;
     internal CanvasGroup? Group;
     internal Canvas? OwnCanvas;
 
     /// <summary>Press feedback of a control on this element: a scale on screen that leaves the node alone.</summary>
     internal float VisualScale = 1f;
+
+    // ---- what the painter reads, as laid out last ----
+
+    /// <summary>The label or image this element draws, if any.</summary>
+    public Graphic? Graphic { get; internal set; }
+
+    /// <summary>Where the element is drawn: where it is laid out, with the press feedback of controls applied.</summary>
+    public ElementPlacement Drawn => new(DrawnMap);
+
+    /// <summary>The opacity of the groups above, multiplied together.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>Drawn dimmed: the element is, or is on, a control that cannot be pressed.</summary>
+    public bool Dimmed { get; internal set; }
 
     /// <summary>The window pixels per canvas unit along the element's vertical axis, as laid out last.</summary>
     public float PixelScale => Layout.ScaleY;
@@ -186,7 +192,7 @@ public sealed class RectTransform : Component
     public RectF GetWindowRect(float windowHeight) => Layout.Bounds(LocalRect, windowHeight);
 
     /// <summary>The bounds as drawn, which differ from the laid-out ones while a control shows its press.</summary>
-    internal RectF GetDrawnWindowRect(float windowHeight) => Drawn.Bounds(LocalRect, windowHeight);
+    public RectF GetDrawnWindowRect(float windowHeight) => DrawnMap.Bounds(LocalRect, windowHeight);
 
     /// <summary>Turns a window pixel (origin top left, y down) into this element's own units around its pivot.</summary>
     public bool WindowToLocal(Vec2 window, float windowHeight, out Vec2 local) =>

@@ -142,7 +142,7 @@ public sealed class UiSystem
         Canvas canvas = _layingOut!;
         rt.Canvas = canvas;
         rt.Layout = layout;
-        rt.Drawn = drawn;
+        rt.DrawnMap = drawn;
         if (rt.Group is { } group && group.IsActiveAndEnabled)
         {
             alpha *= group.Alpha;
