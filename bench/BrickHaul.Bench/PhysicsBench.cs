@@ -31,8 +31,8 @@ public static class PhysicsBench
         var town = BuildTown(engine);
         RigidBody dozer = BuildDozer(engine, town.Waypoints);
         int activated = 0, demolished = 0;
-        DemolitionEvents.Activated += _ => activated++;
-        DemolitionEvents.Demolished += _ => demolished++;
+        engine.Demolition.Activated += _ => activated++;
+        engine.Demolition.Demolished += _ => demolished++;
 
         // Let the town settle for a second, then initialise the buildings as the level does.
         for (int i = 0; i < 50; i++) engine.RunFrame(Dt);

@@ -56,8 +56,8 @@ public static class TownBench
         DozerBrickAnimator stack = engine.Scenes.ActiveScene.FindComponent<DozerBrickAnimator>()!;
         Node delivered = SceneObject.Create(engine, "Delivered").Node;
         var reports = new List<double>();
-        DemolitionEvents.Activated += _ => reports.Add(engine.Clock.Time);
-        DemolitionEvents.Demolished += _ => reports.Add(engine.Clock.Time);
+        engine.Demolition.Activated += _ => reports.Add(engine.Clock.Time);
+        engine.Demolition.Demolished += _ => reports.Add(engine.Clock.Time);
         var route = new List<Vec3>();
         for (int row = 0; row < 6; row++)
         {

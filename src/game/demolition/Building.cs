@@ -24,16 +24,18 @@ public sealed class Building : Component
 
     protected override void OnEnabled()
     {
-        DemolitionEvents.Demolished += OnDemolish;
-        DemolitionEvents.Activated += OnDemolish;
-        DemolitionEvents.Initialised += MakeMarkers;
+        DemolitionWorld demolition = Engine.Demolition;
+        demolition.Demolished += OnDemolish;
+        demolition.Activated += OnDemolish;
+        demolition.Initialised += MakeMarkers;
     }
 
     protected override void OnDisabled()
     {
-        DemolitionEvents.Demolished -= OnDemolish;
-        DemolitionEvents.Activated -= OnDemolish;
-        DemolitionEvents.Initialised -= MakeMarkers;
+        DemolitionWorld demolition = Engine.Demolition;
+        demolition.Demolished -= OnDemolish;
+        demolition.Activated -= OnDemolish;
+        demolition.Initialised -= MakeMarkers;
     }
 
     public void OnDemolish(DemolishableObject rigid)
@@ -77,7 +79,6 @@ public sealed class Building : Component
     /// <summary>A building's parts or a prop were set up: a marker for each, and room for it on its object.</summary>
     private void MakeMarkers(DemolishableObject rigid)
     {
-        if (rigid.Engine != Engine) return; // the package's events are heard by every engine's components
         if (rigid.Kind == DemolitionKind.Prop)
         {
             MakeMarker(rigid.SceneObject);

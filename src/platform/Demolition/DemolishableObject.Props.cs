@@ -22,6 +22,13 @@ public sealed partial class DemolishableObject
     private const float MaxFragmentRise = 2.5f;
     private const float FragmentSpin = 3f;
 
+    // The fragment being made, read by the setters its components are made with (made once per prop, not per fragment).
+    private Rgba _fragmentColour;
+    private Vec3 _fragmentVelocity;
+    private Vec3 _fragmentSpin;
+    private Action<MeshRenderer>? _paintFragment;
+    private Action<RigidBody>? _launchFragment;
+
     /// <summary>A prop stands still as one kinematic body made of its colliders (a mesh collider per mesh when it has none).</summary>
     private void InitialiseProp()
     {
@@ -36,9 +43,8 @@ public sealed partial class DemolishableObject
         }
         RigidBody rb = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>(r => r.IsKinematic = true);
         rb.IsKinematic = true;
-        rb.Strikeable = this;
         RigidBody = rb;
-        DemolitionEvents.RaiseInitialised(this);
+        Engine.Demolition.RaiseInitialised(this);
     }
 
     /// <summary>Breaks a prop into fragments at once, as a hard strike would.</summary>
@@ -81,7 +87,7 @@ public sealed partial class DemolishableObject
         SpawnFragments(group, min, max, colours, strikerVelocity);
 
         SceneObject.SetActive(false);
-        DemolitionEvents.RaiseDemolished(this);
+        Engine.Demolition.RaiseDemolished(this);
     }
 
     /// <summary>Fragments fill a grid over the prop's bounds, one per cell, so none starts inside another.</summary>
@@ -103,6 +109,8 @@ public sealed partial class DemolishableObject
         Vec3 piece = Vec3.Max(cell * FragmentFill, new Vec3(MinFragmentSize, MinFragmentSize, MinFragmentSize));
         Vec3 center = (min + max) * 0.5f;
         RandomSource random = Engine.Random;
+        _paintFragment ??= PaintFragment;
+        _launchFragment ??= LaunchFragment;
         int made = 0;
         for (int iy = 0; iy < ny && made < count; iy++)
         {
@@ -115,24 +123,28 @@ public sealed partial class DemolishableObject
                     f.Node.Position = at;
                     f.Node.Rotation = Quat.Euler(0f, random.Range(0f, 360f), 0f);
                     f.Node.LocalScale = piece;
-                    Rgba colour = colours[made % colours.Count];
-                    f.AddComponent<MeshRenderer>(m => m.Color = colour);
+                    _fragmentColour = colours[made % colours.Count];
+                    f.AddComponent<MeshRenderer>(_paintFragment);
                     f.AddComponent<BoxCollider>();
                     Vec3 outward = new Vec3(at.X - center.X, 0f, at.Z - center.Z).Normalized;
-                    Vec3 velocity = strikerVelocity * Kick + outward * random.Range(MinFragmentOutward, MaxFragmentOutward) + new Vec3(0f, random.Range(MinFragmentRise, MaxFragmentRise), 0f);
-                    Vec3 spin = new(random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin));
-                    float mass = FragmentMass;
-                    f.AddComponent<RigidBody>(r =>
-                    {
-                        r.Mass = mass;
-                        r.Velocity = velocity;
-                        r.AngularVelocity = spin;
-                        SettleAsDebris(r);
-                    });
+                    _fragmentVelocity = strikerVelocity * Kick + outward * random.Range(MinFragmentOutward, MaxFragmentOutward) + new Vec3(0f, random.Range(MinFragmentRise, MaxFragmentRise), 0f);
+                    _fragmentSpin = new(random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin));
+                    f.AddComponent<RigidBody>(_launchFragment);
+                    f.AddComponent<Fragment>();
                     made++;
                 }
             }
         }
+    }
+
+    private void PaintFragment(MeshRenderer renderer) => renderer.Color = _fragmentColour;
+
+    private void LaunchFragment(RigidBody body)
+    {
+        body.Mass = FragmentMass;
+        body.Velocity = _fragmentVelocity;
+        body.AngularVelocity = _fragmentSpin;
+        SettleAsDebris(body);
     }
 
     private static int Cells(float side, Vec3 size, int per)

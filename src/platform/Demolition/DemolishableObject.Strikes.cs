@@ -28,11 +28,8 @@ public sealed partial class DemolishableObject
     private float _hardestPush;
     private DemolishableObject? _hardestPressed;
 
-    /// <summary>A body struck this object (called by the physics step).</summary>
-    void IStrikeable.Strike(float impulse, Vec3 strikerVelocity) => Strike(impulse, strikerVelocity);
-
-    /// <summary>A body pressed on this object during a step (called by the physics step).</summary>
-    void IStrikeable.Press(float impulse, Vec3 pusherVelocity)
+    /// <summary>A moving body pressed on this object during a step with the given contact impulse (times its power).</summary>
+    internal void Press(float impulse, Vec3 pusherVelocity)
     {
         if (State != DemolitionState.Inactive || Root is not { } root) return;
         root.AddPressure(this, impulse, pusherVelocity);
@@ -43,9 +40,10 @@ public sealed partial class DemolishableObject
         // Any moving body can strike; the striker's look-ahead usually got there first.
         if (State != DemolitionState.Inactive || Kind == DemolitionKind.Building) return;
         if (collision.RigidBody is not { IsKinematic: false } other) return;
-        Strike(collision.RelativeVelocity.Length * other.Mass * other.StrikePower, other.Velocity);
+        Strike(collision.RelativeVelocity.Length * other.Mass * Engine.Demolition.StrikePowerOf(other), other.Velocity);
     }
 
+    /// <summary>A body struck this object: <paramref name="impulse"/> is the striker's mass times its approach speed, times its power.</summary>
     internal void Strike(float impulse, Vec3 strikerVelocity)
     {
         if (State != DemolitionState.Inactive || Root is not { } root || impulse < root.StrikeThreshold) return;
@@ -108,7 +106,7 @@ public sealed partial class DemolishableObject
         }
         middle /= falling.Length;
         Vec3 away = Vec3.Zero;
-        if (doTopple && DemolitionStriker.Nearest(Engine, middle) is { } striker)
+        if (doTopple && Engine.Demolition.NearestStriker(middle) is { } striker)
         {
             away = new Vec3(middle.X - striker.Node.Position.X, 0f, middle.Z - striker.Node.Position.Z);
             away = away.SqrLength > 1e-4f ? away.Normalized : Vec3.Zero;
@@ -163,7 +161,6 @@ public sealed partial class DemolishableObject
     /// </summary>
     private void SettleAsDebris(RigidBody rb)
     {
-        rb.IsDebris = true;
         rb.Drag = MathF.Max(rb.Drag, DebrisDrag);
         rb.ContactDrag = MathF.Max(rb.ContactDrag, DebrisContactDrag);
         rb.AngularDrag = MathF.Max(rb.AngularDrag, DebrisAngularDrag);

@@ -7,13 +7,13 @@ namespace BrickHaul.Platform;
 /// the storey and below, weakened by <see cref="StrikeSpread"/> at each step, so a harder hit breaks more.
 /// Parts the standing ones no longer hold up come loose too and tip away from the dozer, so the building
 /// collapses; loose parts left standing are tipped over after a moment. Each part that comes
-/// loose is reported by <see cref="DemolitionEvents.Activated"/>. A prop struck that hard breaks into fragments
-/// parked under the storage node and is reported by <see cref="DemolitionEvents.Demolished"/>.
+/// loose is reported by the engine's <see cref="DemolitionWorld.Activated"/>. A prop struck that hard breaks into
+/// fragments parked under the storage node and is reported by <see cref="DemolitionWorld.Demolished"/>.
 /// Strikes and pushes are in DemolishableObject.Strikes.cs, the tipping of loose parts left standing in
 /// DemolishableObject.Settling.cs, props in DemolishableObject.Props.cs; which part holds which up is the
 /// <see cref="SupportGraph"/>'s.
 /// </summary>
-public sealed partial class DemolishableObject : Component, IStrikeable
+public sealed partial class DemolishableObject : Component
 {
     /// <summary>About a 500 kg dozer at 3 m/s: a slow touch breaks nothing, driving in at speed does.</summary>
     public const float DefaultStrikeThreshold = 1500f;
@@ -117,11 +117,10 @@ public sealed partial class DemolishableObject : Component, IStrikeable
             part.Root = this;
             part._index = i;
             part.RigidBody = rb;
-            rb.Strikeable = part;
             _parts.Add(part);
         }
         BuildSupport();
-        DemolitionEvents.RaiseInitialised(this);
+        Engine.Demolition.RaiseInitialised(this);
     }
 
     /// <summary>Sets this part loose (or, on a building, the part at <paramref name="index"/>), as a strike would.</summary>
@@ -196,7 +195,7 @@ public sealed partial class DemolishableObject : Component, IStrikeable
         _raising = true;
         try
         {
-            for (int i = 0; i < _loosened.Count; i++) DemolitionEvents.RaiseActivated(_loosened[i]);
+            for (int i = 0; i < _loosened.Count; i++) Engine.Demolition.RaiseActivated(_loosened[i]);
         }
         finally
         {

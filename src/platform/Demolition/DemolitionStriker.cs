@@ -12,14 +12,14 @@ namespace BrickHaul.Platform;
 /// stopping the striker dead. <see cref="Power"/> scales every strike and every push, so a stronger striker
 /// breaks more.
 /// </summary>
-public sealed class DemolitionStriker : Component, IPhysicsStepListener
+public sealed class DemolitionStriker : Component
 {
     // Slower than this the striker only nudges; looking ahead would find nothing worth breaking.
     private const float MinSpeed = 0.5f;
     private const float Margin = 0.05f;
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<IStrikeable> _struck = new();
+    private readonly List<DemolishableObject> _struck = new();
     private RigidBody? _body;
 
     private float _power = 1f;
@@ -28,29 +28,24 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
     public float Power
     {
         get => _power;
-        set
-        {
-            _power = MathF.Max(0f, value);
-            if (_body != null) _body.StrikePower = _power;
-        }
+        set => _power = MathF.Max(0f, value);
     }
+
+    /// <summary>The body that strikes: the rigid body on the striker's object.</summary>
+    internal RigidBody? Body => _body;
 
     protected override void OnEnabled()
     {
         _body = GetComponent<RigidBody>();
-        if (_body != null) _body.StrikePower = _power;
-        Engine.Physics.AddStepListener(this);
+        Engine.Demolition.AddStriker(this);
     }
 
-    protected override void OnDisabled()
-    {
-        if (_body != null) _body.StrikePower = 1f;
-        Engine.Physics.RemoveStepListener(this);
-    }
+    protected override void OnDisabled() => Engine.Demolition.RemoveStriker(this);
 
-    void IPhysicsStepListener.BeforeSimulate(float dt)
+    /// <summary>Before each step's simulation: shrugs rubble off and strikes what the striker is about to hit.</summary>
+    internal void LookAhead(float dt)
     {
-        if (_body == null && (_body = GetComponent<RigidBody>()) != null) _body.StrikePower = _power;
+        _body ??= GetComponent<RigidBody>();
         if (_body?.Body is not { J: { } j } body || j.MotionType != MotionType.Dynamic || !j.IsActive) return;
         JVector v = j.Velocity;
         ShrugOff(j, body, dt);
@@ -94,7 +89,7 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         foreach (Arbiter arbiter in j.Contacts)
         {
             Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType != MotionType.Dynamic || other.Tag is not PhysicsBody { Rigid.IsDebris: true } debris) continue;
+            if (other.MotionType != MotionType.Dynamic || other.Tag is not PhysicsBody { Rigid: { } loose } debris || !DemolitionWorld.IsDebris(loose)) continue;
             JVector off = other.Position - j.Position;
             off.Y = 0f;
             if (debris.Lowest() >= top - 0.2f)
@@ -143,7 +138,7 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
     {
         if (proxy is not ColliderShape other || other.IsTrigger || !mine.Collider.TouchesStill) return;
         if (other.Collider.Body is not { J: { } oj } target || target == _body!.Body) return;
-        if (target.Rigid?.Strikeable is not { } strikeable || _struck.Contains(strikeable)) return;
+        if (target.Rigid is not { } rb || DemolitionWorld.StrikeableOf(rb) is not { } strikeable || _struck.Contains(strikeable)) return;
 
         JQuaternion myTurn = j.Orientation, theirTurn = oj.Orientation;
         JVector ahead = j.Position + step, theirs = oj.Position;
@@ -152,26 +147,6 @@ public sealed class DemolitionStriker : Component, IPhysicsStepListener
         float approach = MathF.Abs(JVector.Dot(v, normal));
         _struck.Add(strikeable);
         strikeable.Strike(approach * _body!.Mass * _power, v.ToVec3());
-    }
-
-    /// <summary>The enabled striker nearest to <paramref name="at"/> (horizontally), or none.</summary>
-    internal static DemolitionStriker? Nearest(Engine engine, Vec3 at)
-    {
-        DemolitionStriker? best = null;
-        float bestDistance = float.MaxValue;
-        IReadOnlyList<IPhysicsStepListener> listeners = engine.Physics.StepListeners;
-        for (int i = 0; i < listeners.Count; i++)
-        {
-            if (listeners[i] is not DemolitionStriker s) continue;
-            Vec3 p = s.Node.Position;
-            float d = (p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z);
-            if (d < bestDistance)
-            {
-                best = s;
-                bestDistance = d;
-            }
-        }
-        return best;
     }
 
     private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

@@ -47,6 +47,20 @@ public sealed partial class PhysicsWorld
         if (into.Count > 1) into.Sort(CompareContacts);
     }
 
+    /// <summary>The normal impulse a contact carried over the step: its last sub-step's, times the sub-steps.</summary>
+    internal float StepImpulse(Arbiter arbiter) => NormalImpulse(ref arbiter.Handle.Data) * _substeps;
+
+    private static float NormalImpulse(ref ContactData data)
+    {
+        uint used = data.UsageMask;
+        float sum = 0f;
+        if ((used & ContactData.MaskContact0) != 0) sum += data.Contact0.Impulse;
+        if ((used & ContactData.MaskContact1) != 0) sum += data.Contact1.Impulse;
+        if ((used & ContactData.MaskContact2) != 0) sum += data.Contact2.Impulse;
+        if ((used & ContactData.MaskContact3) != 0) sum += data.Contact3.Impulse;
+        return sum;
+    }
+
     private static readonly Comparison<Arbiter> CompareContacts = static (a, b) =>
     {
         ArbiterKey ka = a.Handle.Data.Key, kb = b.Handle.Data.Key;
@@ -93,8 +107,8 @@ public sealed partial class PhysicsWorld
         DispatchTriggers();
 
         // Hooks may add or remove bodies; contacts that started this step are all in the queue already.
-        // The simulation finds them in an order that changes from run to run; a strike that spreads from the
-        // first one must not, so they go in the order their shapes were made.
+        // The simulation finds them in an order that changes from run to run; what a hook does with the first
+        // one must not, so they go in the order their shapes were made.
         _contactQueue.Sort(CompareContactStarts);
         for (int i = 0; i < _contactQueue.Count; i++)
         {

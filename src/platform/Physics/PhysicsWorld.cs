@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (_stepping[i].J != null) _stepping[i].PostStep();
         }
         KeepAboveGround();
-        PressStrikeables();
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].AfterSimulate(dt);
         CatchStrays();
         _stepping.Clear();
         DispatchContacts();
@@ -199,7 +199,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal World World => _world ??= CreateWorld();
 
-    internal IReadOnlyList<IPhysicsStepListener> StepListeners => _listeners;
+    /// <summary>The bodies this step simulates (the awake ones and those touched), in the order they joined the world; for the step's hooks.</summary>
+    internal IReadOnlyList<PhysicsBody> SteppedBodies => _stepping;
 
     internal void AddStepListener(IPhysicsStepListener listener)
     {
@@ -393,8 +394,16 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 }
 
-/// <summary>Runs inside every physics step, after forces and drag, just before the simulation.</summary>
+/// <summary>Runs inside every physics step, in the order the listeners were added.</summary>
 internal interface IPhysicsStepListener
 {
+    /// <summary>After forces and drag, just before the simulation.</summary>
     void BeforeSimulate(float dt);
+
+    /// <summary>
+    /// After the simulation, once the bodies have written their poses and before the safety net and the trigger
+    /// and collision hooks: the step's contacts and their impulses can be read (<see cref="PhysicsWorld.SteppedBodies"/>,
+    /// <see cref="PhysicsWorld.SortedContacts"/>, <see cref="PhysicsWorld.StepImpulse"/>).
+    /// </summary>
+    void AfterSimulate(float dt);
 }

@@ -80,15 +80,6 @@ public sealed class RigidBody : Component
     internal Vec3 MovePositionTarget;
     internal Quat MoveRotationTarget;
 
-    /// <summary>Set by a component that wants to hear about strikes on this body (the demolition package).</summary>
-    internal IStrikeable? Strikeable;
-
-    /// <summary>How hard this body strikes, set by a demolition striker on it.</summary>
-    internal float StrikePower = 1f;
-
-    /// <summary>Loose rubble (a part set loose or a fragment): what a striker shrugs off its back.</summary>
-    internal bool IsDebris;
-
     public float Mass
     {
         get => _mass;
@@ -320,14 +311,4 @@ public sealed class RigidBody : Component
 
     internal Vec3 StoredVelocity => _velocity;
     internal Vec3 StoredAngularVelocity => _angularVelocity;
-}
-
-/// <summary>Something that wants to hear when a moving body strikes it or presses on it.</summary>
-internal interface IStrikeable
-{
-    /// <summary>A body struck this one: <paramref name="impulse"/> is the striker's mass times its approach speed, times its power.</summary>
-    void Strike(float impulse, Vec3 strikerVelocity);
-
-    /// <summary>A body pressed on this one during a step with the given contact impulse (times its power).</summary>
-    void Press(float impulse, Vec3 pusherVelocity);
 }

@@ -34,7 +34,7 @@ public class DozerDemolitionRunTests
             eventTimes[d.SceneObject] = run.Engine.Clock.Time;
             stood[d.SceneObject] = d.Node.Position;
         }
-        DemolitionEvents.Activated += OnEvent;
+        run.Engine.Demolition.Activated += OnEvent;
 
         Vec3 aim = target.Node.Position;
         run.Host.JoystickScript = frame =>
@@ -75,7 +75,7 @@ public class DozerDemolitionRunTests
                 }
             }
         }
-        DemolitionEvents.Activated -= OnEvent;
+        run.Engine.Demolition.Activated -= OnEvent;
 
         var bodies = new List<RigidBody>();
         run.Engine.Scenes.ActiveScene.FindComponents(bodies);

@@ -150,7 +150,7 @@ public class DemolishableObjectTests
         DemolishableObject wall = d.Wall("Wall_1", new Vec3(0, 0, 4), 5, 2);
 
         // Strong enough to carry one step to the bottom middle's neighbours, above and beside.
-        ((IStrikeable)wall.Parts[2]).Strike(DemolishableObject.DefaultStrikeThreshold / wall.StrikeSpread * 1.4f, new Vec3(0, 0, 6));
+        wall.Parts[2].Strike(DemolishableObject.DefaultStrikeThreshold / wall.StrikeSpread * 1.4f, new Vec3(0, 0, 6));
 
         int[] loose = Enumerable.Range(0, 10).Where(i => wall.Parts[i].State == DemolitionState.Active).ToArray();
         Assert.Equal(new[] { 1, 2, 3 }, loose); // the upper row still hangs on its outer parts
@@ -182,7 +182,7 @@ public class DemolishableObjectTests
         d.F.Steps(2);
         Vec3 top = tower.Parts[^1].Node.Position;
 
-        ((IStrikeable)tower.Parts[0]).Strike(DemolishableObject.DefaultStrikeThreshold, new Vec3(0, 0, 3));
+        tower.Parts[0].Strike(DemolishableObject.DefaultStrikeThreshold, new Vec3(0, 0, 3));
         d.F.Seconds(0.3f);
 
         Assert.Equal(6, d.Activated.Count);
@@ -227,7 +227,7 @@ public class DemolishableObjectTests
         // Any part still standing can be struck loose by itself.
         foreach (DemolishableObject p in house.Parts)
         {
-            if (p.State == DemolitionState.Inactive) ((IStrikeable)p).Strike(DemolishableObject.DefaultStrikeThreshold, new Vec3(0, 0, 5));
+            if (p.State == DemolitionState.Inactive) p.Strike(DemolishableObject.DefaultStrikeThreshold, new Vec3(0, 0, 5));
         }
         Assert.Equal(0, house.StandingPartCount);
         Assert.Equal(25, d.Activated.Count);
@@ -244,6 +244,21 @@ public class DemolishableObjectTests
             Assert.True(at.Z < dozer.Node.Position.Z + 12f && MathF.Abs(at.X) < 12f, $"{at} scattered too far (dozer at {dozer.Node.Position})");
             Assert.True(p.RigidBody!.Velocity.Length < 0.2f, $"a piece at {at} still moves at {p.RigidBody.Velocity}");
         }
+    }
+
+    [Fact]
+    public void Each_engine_reports_only_its_own_parts()
+    {
+        using var a = new DemolitionFixture();
+        using var b = new DemolitionFixture();
+        DemolishableObject inA = a.Wall("House_1", new Vec3(0, 0, 4), 1, 2);
+        DemolishableObject inB = b.Wall("House_1", new Vec3(0, 0, 4), 1, 2);
+
+        inA.Activate(0);
+
+        Assert.Equal(inA.Parts, a.Activated);
+        Assert.Empty(b.Activated);
+        Assert.Equal(2, inB.StandingPartCount);
     }
 
     [Fact]

@@ -2,13 +2,13 @@ using BrickHaul.Platform.Tests.Physics;
 
 namespace BrickHaul.Platform.Tests.Demolition;
 
-/// <summary>A ground, buildings made of box parts, and a heavy striker; records the package's events of this engine only.</summary>
+/// <summary>A ground, buildings made of box parts, and a heavy striker; records the engine's demolition events.</summary>
 internal sealed class DemolitionFixture : IDisposable
 {
     public DemolitionFixture()
     {
-        DemolitionEvents.Activated += OnActivated;
-        DemolitionEvents.Demolished += OnDemolished;
+        Engine.Demolition.Activated += Activated.Add;
+        Engine.Demolition.Demolished += Demolished.Add;
     }
 
     public PhysicsFixture F { get; } = new(groundSize: 80f);
@@ -81,20 +81,5 @@ internal sealed class DemolitionFixture : IDisposable
         striker.Velocity = new Vec3(0f, 0f, speed);
     }
 
-    private void OnActivated(DemolishableObject o)
-    {
-        if (o.Engine == Engine) Activated.Add(o);
-    }
-
-    private void OnDemolished(DemolishableObject o)
-    {
-        if (o.Engine == Engine) Demolished.Add(o);
-    }
-
-    public void Dispose()
-    {
-        DemolitionEvents.Activated -= OnActivated;
-        DemolitionEvents.Demolished -= OnDemolished;
-        F.Dispose();
-    }
+    public void Dispose() => F.Dispose();
 }

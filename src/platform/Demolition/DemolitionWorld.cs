@@ -1,0 +1,127 @@
+using Jitter2.Dynamics;
+
+namespace BrickHaul.Platform;
+
+/// <summary>
+/// The demolition package of one engine: its strikers, the pushes that add up on standing parts, and the
+/// events of what it sets up, sets loose and breaks. It runs inside every physics step through the physics
+/// world's step hooks: before the simulation each striker looks ahead; after it, the contacts that moving bodies
+/// press on standing parts with are handed to their buildings, in a fixed order.
+/// </summary>
+public sealed class DemolitionWorld : IPhysicsStepListener
+{
+    // Below this a contact only rests on the part (a piece lying on it); it is not a push.
+    private const float MinPush = 2f;
+
+    private readonly Engine _engine;
+    private readonly List<DemolitionStriker> _strikers = new();
+    private readonly List<(DemolishableObject Target, float Impulse, Vec3 Velocity)> _pushes = new();
+    private readonly List<Arbiter> _pressContacts = new();
+
+    internal DemolitionWorld(Engine engine)
+    {
+        _engine = engine;
+        engine.Physics.AddStepListener(this);
+    }
+
+    /// <summary>
+    /// A building's parts (or a prop) were set up: each may be reported from now on. Raised while the level
+    /// is built, so a listener can make then what it will need for each part in play.
+    /// </summary>
+    public event Action<DemolishableObject>? Initialised;
+
+    /// <summary>A part came loose: it is now a dynamic body. Raised during a physics step.</summary>
+    public event Action<DemolishableObject>? Activated;
+
+    /// <summary>A prop broke: its object is inactive and its fragments are parked under the storage node. Raised during a physics step.</summary>
+    public event Action<DemolishableObject>? Demolished;
+
+    /// <summary>The enabled strikers, in the order they were enabled.</summary>
+    public IReadOnlyList<DemolitionStriker> Strikers => _strikers;
+
+    internal void AddStriker(DemolitionStriker striker)
+    {
+        if (!_strikers.Contains(striker)) _strikers.Add(striker);
+    }
+
+    internal void RemoveStriker(DemolitionStriker striker) => _strikers.Remove(striker);
+
+    /// <summary>The enabled striker nearest to <paramref name="at"/> (horizontally), or none.</summary>
+    internal DemolitionStriker? NearestStriker(Vec3 at)
+    {
+        DemolitionStriker? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _strikers.Count; i++)
+        {
+            DemolitionStriker s = _strikers[i];
+            Vec3 p = s.Node.Position;
+            float d = (p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z);
+            if (d < bestDistance)
+            {
+                best = s;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How hard <paramref name="body"/> strikes: the power of the enabled striker on it, else 1.</summary>
+    internal float StrikePowerOf(RigidBody body)
+    {
+        for (int i = 0; i < _strikers.Count; i++)
+        {
+            if (_strikers[i].Body == body) return _strikers[i].Power;
+        }
+        return 1f;
+    }
+
+    /// <summary>The part or prop that <paramref name="body"/> is the body of, once it has been set up; else none.</summary>
+    internal static DemolishableObject? StrikeableOf(RigidBody body) =>
+        body.SceneObject.GetComponent<DemolishableObject>() is { } d && d.RigidBody == body ? d : null;
+
+    /// <summary>Loose rubble, a part set loose or a fragment: what a striker shrugs off its back.</summary>
+    internal static bool IsDebris(RigidBody body) =>
+        StrikeableOf(body) is { State: DemolitionState.Active } || body.SceneObject.GetComponent<Fragment>() != null;
+
+    internal void RaiseInitialised(DemolishableObject obj) => Initialised?.Invoke(obj);
+
+    internal void RaiseActivated(DemolishableObject obj) => Activated?.Invoke(obj);
+
+    internal void RaiseDemolished(DemolishableObject obj) => Demolished?.Invoke(obj);
+
+    void IPhysicsStepListener.BeforeSimulate(float dt)
+    {
+        for (int i = 0; i < _strikers.Count; i++) _strikers[i].LookAhead(dt);
+    }
+
+    void IPhysicsStepListener.AfterSimulate(float dt) => PressStandingParts();
+
+    /// <summary>
+    /// Moving bodies pressing on a standing part or prop (a part pushed into a wall) press it with the impulse
+    /// their contacts carried this step, so a steady push adds up.
+    /// </summary>
+    private void PressStandingParts()
+    {
+        PhysicsWorld physics = _engine.Physics;
+        IReadOnlyList<PhysicsBody> stepped = physics.SteppedBodies;
+        for (int i = 0; i < stepped.Count; i++)
+        {
+            PhysicsBody b = stepped[i];
+            if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive || j.Contacts.Count == 0) continue;
+            // In a fixed order: the pushes add up in floats, and the one that breaks through lends its velocity.
+            PhysicsWorld.SortedContacts(j, _pressContacts);
+            foreach (Arbiter arbiter in _pressContacts)
+            {
+                Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != MotionType.Kinematic || other.Tag is not PhysicsBody { Rigid: { } pressed }) continue;
+                if (StrikeableOf(pressed) is not { } target) continue;
+                float impulse = physics.StepImpulse(arbiter);
+                if (impulse >= MinPush) _pushes.Add((target, impulse * (b.Rigid is { } pusher ? StrikePowerOf(pusher) : 1f), j.Velocity.ToVec3()));
+            }
+        }
+        _pressContacts.Clear();
+        // Strikes change bodies and their contacts, so they run after the walk.
+        for (int i = 0; i < _pushes.Count; i++) _pushes[i].Target.Press(_pushes[i].Impulse, _pushes[i].Velocity);
+        _pushes.Clear();
+    }
+}
