@@ -17,7 +17,9 @@ namespace BrickHaul.Bench;
 /// batched frame takes more than 40 draw calls, when the renderer allocates in steady state, or when
 /// batched drawing is not at least 5x faster than one draw per object. With --quick it plays fewer frames
 /// and checks only what does not depend on the machine's speed (draw calls and allocation), printing the
-/// times, as a shared or busy machine cannot time reliably.
+/// times, as a shared or busy machine cannot time reliably. With --shots DIR it saves the batched frame after
+/// the last measured one of each level there, the same picture every run of the same build and options, so
+/// two builds' pictures compare pixel for pixel.
 /// </summary>
 public static class RenderBench
 {
@@ -36,6 +38,8 @@ public static class RenderBench
     public static int Run(string[] args)
     {
         bool quick = args.Contains("--quick");
+        int shotsAt = Array.IndexOf(args, "--shots");
+        string? shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null;
         int warmup = quick ? 60 : 240;
         int measured = quick ? 60 : 300;
         using DesktopWindow? window = DesktopWindow.TryOpen(Width, Height, vsync: false, out string? error);
@@ -51,7 +55,7 @@ public static class RenderBench
         bool ok = true;
         foreach (int level in Levels)
         {
-            (Figures batched, Figures single) = Measure(window, level, warmup, measured);
+            (Figures batched, Figures single) = Measure(window, level, warmup, measured, shots);
             double speedUp = single.SubmitMs / Math.Max(batched.SubmitMs, 1e-6);
 
             Console.WriteLine($"level {level}:");
@@ -99,7 +103,7 @@ public static class RenderBench
     /// Plays the level once with both renderers on the same window, taking turns frame by frame, so both
     /// draw the same scene under the same load of the machine.
     /// </summary>
-    private static (Figures Batched, Figures Single) Measure(DesktopWindow window, int level, int warmup, int measured)
+    private static (Figures Batched, Figures Single) Measure(DesktopWindow window, int level, int warmup, int measured, string? shots)
     {
         string dir = Directory.CreateTempSubdirectory("brickhaul-render-bench-").FullName;
         EventManager.ClearAllHandlers();
@@ -149,6 +153,15 @@ public static class RenderBench
                 long start = Stopwatch.GetTimestamp();
                 Frame();
                 samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, current.Stats);
+            }
+            if (shots != null)
+            {
+                // The same frame of the same play every run: pictures of two builds compare pixel for pixel.
+                string path = Path.Combine(shots, $"level-{level}.png");
+                engine.Update(FrameTime);
+                engine.Ui.Layout();
+                batched.DrawFrame(engine, window.Width, window.Height, ui, () => Console.WriteLine(DesktopHost.SavePng(path) ?? $"  saved {path}"));
+                engine.EndFrame();
             }
             return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]));
         }

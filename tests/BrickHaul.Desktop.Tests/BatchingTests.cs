@@ -57,10 +57,11 @@ public sealed class BatchingTests : IDisposable
     }
 
     [DisplayTheory]
-    // boxes, balls -> draws batched (sky + shadow per shape + solid per shape), draws one per object
-    [InlineData(30, 10, 5, 1 + 35 + 40)]
-    [InlineData(1, 0, 3, 1 + 1 + 1)]
-    [InlineData(200, 0, 3, 1 + 200 + 200)]
+    // boxes, balls -> draws batched (shadow per shape + solid per shape: the view looks down, below the
+    // horizon, so there is no sky to draw), draws one per object
+    [InlineData(30, 10, 4, 35 + 40)]
+    [InlineData(1, 0, 2, 1 + 1)]
+    [InlineData(200, 0, 2, 200 + 200)]
     public void A_frame_costs_a_draw_per_shape_and_pass_whatever_the_colours(int boxes, int balls, int batched, int single)
     {
         Crowd(boxes, balls);

@@ -113,13 +113,22 @@ public sealed class RendererTests : IDisposable
     }
 
     /// <summary>A box on grey ground with the sun low from the left: its shadow falls on the right.</summary>
-    private (Picture Picture, Vec3 Shadowed, Vec3 Lit, Camera Camera) ShadowScene(string name, int? shadowMapSize = null)
+    private (Picture Picture, Vec3 Shadowed, Vec3 Lit, Camera Camera) ShadowScene(string name, int? shadowMapSize = null, float alpha = 1f)
     {
         _t.Engine.Rendering.Environment.SunDirection = new Vec3(1f, -1f, 0f);
         Camera cam = MainCamera(new Vec3(0f, 12f, -9f), new Vec3(50f, 0f, 0f));
         Box(Vec3.Zero, new Vec3(40f, 1f, 40f), Grey, PrimitiveShape.Plane).CastShadows = false;
-        Box(new Vec3(0f, 1f, 0f), new Vec3(2f, 2f, 2f), Red);
+        Box(new Vec3(0f, 1f, 0f), new Vec3(2f, 2f, 2f), Red.WithAlpha(alpha));
         return (Shoot(name, shadowMapSize: shadowMapSize), new Vec3(2.2f, 0f, 0f), new Vec3(-2.2f, 0f, 0f), cam);
+    }
+
+    /// <summary>A building faded so the dozer shows through it is still there for the sun.</summary>
+    [DisplayFact]
+    public void A_see_through_box_still_casts_its_shadow()
+    {
+        (Picture p, Vec3 shadowed, Vec3 lit, Camera cam) = ShadowScene("faded-shadow", alpha: 0.35f);
+        float dark = LumaAt(p, cam, shadowed), light = LumaAt(p, cam, lit);
+        Assert.True(dark < light * 0.8f, $"shadowed {dark} vs lit {light}");
     }
 
     private static float LumaAt(Picture p, Camera cam, Vec3 world)

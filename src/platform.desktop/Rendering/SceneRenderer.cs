@@ -32,9 +32,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Every instance of the frame in one list and one GPU buffer, so the batches share one room that grows
     // only when the whole scene outgrows it. Per shape, in a row: the solid meshes that cast no shadow, the
-    // solid casters, then the see-through ones (a building faded so the dozer shows through it). A batch is
-    // a range of that row: the opaque pass draws the solid part, the shadow pass the casters. The particles
-    // follow, per shape.
+    // solid casters, the see-through casters (a building faded so the dozer shows through it still throws
+    // its shadow), the other see-through meshes. A batch is a range of that row: the opaque pass draws the
+    // solid part, the shadow pass every caster, the see-through pass the rest. The particles follow, per shape.
     private readonly InstanceList _instances = new();
     private readonly Block[] _blocks;
     private readonly Range[] _particles;
@@ -43,11 +43,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One shape's meshes in the instance row: counts of each kind, in the order they lie.</summary>
     private struct Block
     {
-        public int Start, NonCasters, Casters, Faded;
+        public int Start, NonCasters, Casters, FadedCasters, FadedOthers;
 
         public readonly int SolidCount => NonCasters + Casters;
         public readonly int CasterStart => Start + NonCasters;
+        public readonly int AllCasters => Casters + FadedCasters;
         public readonly int FadedStart => Start + NonCasters + Casters;
+        public readonly int Faded => FadedCasters + FadedOthers;
     }
 
     private struct Range
@@ -154,12 +156,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var shaken = new CameraView(view.Position + engine.Shake.Offset, view.Rotation, view.FieldOfView);
             Gather(world);
             if (_shadowMap != null) ShadowPass(env, shaken);
-            SkyPass(env, shaken, width, height);
             Camera3D cam3 = LibraryCamera(shaken);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(cam3);
             SetLighting(env, cam3.Position);
             OpaquePass();
+            SkyPass(env, shaken, width, height);
             // Signs before the see-through meshes: a building faded so the dozer shows through it shows its sign too.
             ui?.DrawWorld(shaken.Position);
             FadedPass();
@@ -192,9 +194,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             MeshRenderer r = renderers[i];
             ref Block b = ref _blocks[(int)r.Shape];
-            if (IsFaded(r)) b.Faded++;
-            else if (r.CastShadows) b.Casters++;
-            else b.NonCasters++;
+            if (IsFaded(r))
+            {
+                if (r.CastShadows) b.FadedCasters++;
+                else b.FadedOthers++;
+            }
+            else if (r.CastShadows)
+            {
+                b.Casters++;
+            }
+            else
+            {
+                b.NonCasters++;
+            }
         }
         IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
         int particleRoom = 0;
@@ -228,14 +240,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _blocks.Length; i++)
         {
             ref Block b = ref _blocks[i];
-            _cursors[i] = new Cursors(b.Start, b.CasterStart, b.FadedStart);
+            _cursors[i] = new Cursors(b.Start, b.CasterStart, b.FadedStart, b.FadedStart + b.FadedCasters);
         }
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
             Node n = r.Node;
             ref Cursors c = ref _cursors[(int)r.Shape];
-            int slot = IsFaded(r) ? c.Faded++ : r.CastShadows ? c.Casters++ : c.NonCasters++;
+            int slot = IsFaded(r)
+                ? r.CastShadows ? c.FadedCasters++ : c.FadedOthers++
+                : r.CastShadows ? c.Casters++ : c.NonCasters++;
             items[slot] = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, r.Material.DisplayColor);
         }
         for (int i = 0; i < _particles.Length; i++) _cursors[i].NonCasters = _particles[i].Start;
@@ -255,9 +269,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_mode == DrawMode.Batched) _instances.Upload();
     }
 
-    private struct Cursors(int nonCasters, int casters, int faded)
+    private struct Cursors(int nonCasters, int casters, int fadedCasters, int fadedOthers)
     {
-        public int NonCasters = nonCasters, Casters = casters, Faded = faded;
+        public int NonCasters = nonCasters, Casters = casters, FadedCasters = fadedCasters, FadedOthers = fadedOthers;
     }
 
     private readonly Cursors[] _cursors = new Cursors[Enum.GetValues<PrimitiveShape>().Length];
@@ -353,11 +367,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Block block = _blocks[i];
             if (_mode == DrawMode.Batched)
             {
-                DrawInstanced((PrimitiveShape)i, _depth!, block.CasterStart, block.Casters, default);
+                DrawInstanced((PrimitiveShape)i, _depth!, block.CasterStart, block.AllCasters, default);
                 continue;
             }
             Mesh mesh = _meshes[(PrimitiveShape)i];
-            for (int k = block.CasterStart; k < block.CasterStart + block.Casters; k++)
+            for (int k = block.CasterStart; k < block.CasterStart + block.AllCasters; k++)
             {
                 Raylib.DrawMesh(mesh, _depth!.Material, LibrarySpace.Untinted(items[k]));
                 Stats.DrawCalls++;
@@ -381,16 +395,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SkyPass(RenderEnvironment env, CameraView view, int width, int height)
     {
         float tan = MathF.Tan(view.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var lens = new Vector2(tan * width / height, tan);
+        Vec3 forward = view.Rotation * Vec3.Forward, right = view.Rotation * Vec3.Right, up = view.Rotation * Vec3.Up;
+
+        // Below the horizon the sky is the clear colour already; only screen points whose view ray climbs,
+        // forward.y + right.y * lens.x * x + up.y * lens.y * y > 0, need its gradient. That is one side of a
+        // line across the screen: clip the screen's corners (-1 to 1) to it.
+        Span<Vector2> corners = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
+        Span<Vector2> band = stackalloc Vector2[8];
+        int n = 0;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            Vector2 a = corners[i], b = corners[(i + 1) % corners.Length];
+            float da = Climb(a), db = Climb(b);
+            if (da > 0f) band[n++] = a;
+            if ((da > 0f) != (db > 0f)) band[n++] = Vector2.Lerp(a, b, da / (da - db));
+        }
+        if (n < 3) return;
+
+        float Climb(Vector2 p) => forward.Y + right.Y * lens.X * p.X + up.Y * lens.Y * p.Y;
+
         _sky.Set("screenSize", new Vector2(width, height));
-        _sky.Set("cameraForward", ToVector(view.Rotation * Vec3.Forward));
-        _sky.Set("cameraRight", ToVector(view.Rotation * Vec3.Right));
-        _sky.Set("cameraUp", ToVector(view.Rotation * Vec3.Up));
-        _sky.Set("lens", new Vector2(tan * width / height, tan));
+        _sky.Set("cameraForward", ToVector(forward));
+        _sky.Set("cameraRight", ToVector(right));
+        _sky.Set("cameraUp", ToVector(up));
+        _sky.Set("lens", lens);
         _sky.Set("skyTop", env.SkyTop);
         _sky.Set("skyHorizon", env.SkyHorizon);
+        // After the solid scene, at the far plane, so the depth test leaves it the pixels nothing covers.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky.Shader);
-        Raylib.DrawRectangle(0, 0, width, height, Color.White);
+        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Rlgl.Vertex2f(band[0].X, band[0].Y);
+            Rlgl.Vertex2f(band[i].X, band[i].Y);
+            Rlgl.Vertex2f(band[i + 1].X, band[i + 1].Y);
+        }
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Stats.DrawCalls++;
     }
 
