@@ -13,7 +13,17 @@ public sealed partial class PhysicsWorld
     public float BoundsRadius { get; set; } = 500f;
 
     /// <summary>The town's ground: caught bodies are put back on it, at its edge. Without one they are parked (made inactive).</summary>
-    public Ground? Ground { get; internal set; }
+    public Ground? Ground
+    {
+        get => _ground;
+        internal set
+        {
+            _ground = value;
+            SizeGround();
+        }
+    }
+
+    private Ground? _ground;
 
     /// <summary>How many bodies the safety net has caught.</summary>
     public int CaughtCount { get; private set; }

@@ -209,7 +209,36 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveStepListener(IPhysicsStepListener listener) => _listeners.Remove(listener);
 
-    internal JRigidBody CreateJitterBody() => World.CreateRigidBody();
+    internal JRigidBody CreateJitterBody()
+    {
+        JRigidBody j = World.CreateRigidBody();
+        JitterPools.SizeBody(j, JitterPools.BodyContacts);
+        return j;
+    }
+
+    // The body count the simulation's tables have room for; they are grown ahead as bodies join (a level
+    // loading), by half again, so the steps of play that follow find the room they need.
+    private int _sizedFor;
+
+    private void SizeTables()
+    {
+        if (_bodies.Count <= _sizedFor) return;
+        _sizedFor = Math.Max(256, _bodies.Count + _bodies.Count / 2);
+        JitterPools.SizeWorld(_world!, _sizedFor);
+        SizeGround();
+        _stepping.EnsureCapacity(_sizedFor);
+        _touched.EnsureCapacity(_sizedFor);
+        _touchedNow.EnsureCapacity(_sizedFor);
+        _forced.EnsureCapacity(_sizedFor);
+        _strays.EnsureCapacity(_sizedFor);
+        _contactQueue.EnsureCapacity(_sizedFor);
+    }
+
+    /// <summary>Everything that falls comes to lie on the ground: its contact set has room for every body.</summary>
+    private void SizeGround()
+    {
+        if (_ground?.GetComponent<Collider>()?.Body?.J is { } ground) JitterPools.SizeBody(ground, _sizedFor);
+    }
 
     internal void RemoveJitterBody(JRigidBody j)
     {
@@ -223,6 +252,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(body);
         body.NextOnNode = body.Node.FirstBody;
         body.Node.FirstBody = body;
+        SizeTables();
+        if (_ground != null && body.Node == _ground.Node) SizeGround();
     }
 
     internal void Unregister(PhysicsBody body)

@@ -43,6 +43,38 @@ public class SimulationTests
         Assert.True(stack[^1].GetComponent<RigidBody>()!.IsSleeping);
     }
 
+    [Fact]
+    public void Fresh_bodies_tumbling_into_a_pile_allocate_nothing_while_they_fall()
+    {
+        // As a building breaks up: bodies meet one another for the first time, groups of touching bodies
+        // join and split, and the rubble comes to rest on the ground. Each try builds a fresh world, so
+        // tables grown by an earlier try cannot hide growth in this one.
+        PhysicsFixture? f = null;
+        try
+        {
+            SteadyAllocation.AssertNone(() =>
+            {
+                for (int i = 0; i < 120; i++) f!.Engine.RunFrame(Clock.FixedStep);
+            }, "a pile of fresh boxes falling together", before: () =>
+            {
+                f?.Dispose();
+                f = new PhysicsFixture();
+                // The engine's own first frames, with nothing to simulate but the ground.
+                f.Steps(60);
+                for (int i = 0; i < 80; i++)
+                {
+                    var at = new Vec3(i % 4 * 0.9f - 1.3f, 0.5f + i / 16 * 1.1f, i / 4 % 4 * 0.9f - 1.3f);
+                    f.Box("Piece" + i, at, new Vec3(0.8f, 0.4f + i % 3 * 0.2f, 0.8f)).Node.Rotation = Quat.Euler(i * 7f, i * 13f, i * 5f);
+                }
+                f.Steps(1);
+            });
+        }
+        finally
+        {
+            f?.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
