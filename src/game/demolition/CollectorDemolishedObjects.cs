@@ -68,7 +68,7 @@ public sealed class CollectorDemolishedObjects : Component
     /// <summary>Every frame: the fragments parked by the demolition package become props, collectible 1 or 2 s later.</summary>
     protected override void OnFrame()
     {
-        Node? storage = DemolitionStorage.Find(Engine);
+        Node? storage = Engine.Demolition.Storage;
         if (storage == null) return;
         int n = storage.ChildCount;
         if (n == 0) return;

@@ -83,7 +83,7 @@ public sealed partial class DemolishableObject
         }
         if (colours.Count == 0) colours.Add(Rgba.White);
 
-        Node group = SceneObject.Create(Engine, SceneObject.Name + "_fragments", DemolitionStorage.GetOrCreate(Engine)).Node;
+        Node group = SceneObject.Create(Engine, SceneObject.Name + "_fragments", Engine.Demolition.StorageOrNew()).Node;
         SpawnFragments(group, min, max, colours, strikerVelocity);
 
         SceneObject.SetActive(false);

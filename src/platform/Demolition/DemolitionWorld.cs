@@ -13,10 +13,14 @@ public sealed class DemolitionWorld : IPhysicsStepListener
     // Below this a contact only rests on the part (a piece lying on it); it is not a push.
     private const float MinPush = 2f;
 
+    /// <summary>The name of the storage node.</summary>
+    public const string StorageName = "DemolitionStorage";
+
     private readonly Engine _engine;
     private readonly List<DemolitionStriker> _strikers = new();
     private readonly List<(DemolishableObject Target, float Impulse, Vec3 Velocity)> _pushes = new();
     private readonly List<Arbiter> _pressContacts = new();
+    private SceneObject? _storage;
 
     internal DemolitionWorld(Engine engine)
     {
@@ -35,6 +39,20 @@ public sealed class DemolitionWorld : IPhysicsStepListener
 
     /// <summary>A prop broke: its object is inactive and its fragments are parked under the storage node. Raised during a physics step.</summary>
     public event Action<DemolishableObject>? Demolished;
+
+    /// <summary>
+    /// The storage node, a root object of the active scene made when the first prop there breaks, or none
+    /// before. Each broken prop parks its fragments under a group node of its own below it, named
+    /// "&lt;prop&gt;_fragments".
+    /// </summary>
+    public Node? Storage => _storage is { IsDestroyed: false } store && store.Scene == _engine.Scenes.ActiveScene ? store.Node : null;
+
+    internal Node StorageOrNew()
+    {
+        if (Storage is { } node) return node;
+        _storage = SceneObject.Create(_engine, StorageName);
+        return _storage.Node;
+    }
 
     /// <summary>The enabled strikers, in the order they were enabled.</summary>
     public IReadOnlyList<DemolitionStriker> Strikers => _strikers;

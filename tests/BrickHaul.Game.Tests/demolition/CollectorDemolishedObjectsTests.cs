@@ -238,7 +238,7 @@ public sealed class CollectorDemolishedObjectsTests
         DemolishableObject bench = Prop(rig, "Prop_3", new Vec3(10f, 0.5f, 10f), 6), barrel = Prop(rig, "Prop_4", new Vec3(-10f, 0.5f, 10f), 4);
         bench.Demolish();
         barrel.Demolish();
-        Node storage = DemolitionStorage.Find(rig.T.Engine)!;
+        Node storage = rig.T.Engine.Demolition.Storage!;
         var groups = storage.Children.Select(g => g.SceneObject).ToList();
         var fragments = storage.Children.SelectMany(g => g.Children).Select(f => f.SceneObject).ToList();
         Assert.Equal(10, fragments.Count);

@@ -42,7 +42,7 @@ public class PropTests
         Assert.False(tree.ActiveSelf);
         Assert.Empty(d.Activated);
 
-        Node storage = DemolitionStorage.Find(d.Engine)!;
+        Node storage = d.Engine.Demolition.Storage!;
         Assert.Equal("DemolitionStorage", storage.SceneObject.Name);
         Assert.Null(storage.Parent);
         Node group = Assert.Single(storage.Children);
@@ -72,7 +72,7 @@ public class PropTests
         Assert.Equal(DemolitionState.Inactive, prop.State);
         Assert.True(tree.ActiveSelf);
         Assert.Empty(d.Demolished);
-        Assert.Null(DemolitionStorage.Find(d.Engine));
+        Assert.Null(d.Engine.Demolition.Storage);
         Assert.Equal(new Vec3(0f, 0f, 3f), tree.Node.Position);
     }
 
@@ -89,7 +89,7 @@ public class PropTests
         b.GetComponent<DemolishableObject>()!.Demolish();
 
         Assert.Equal(2, d.Demolished.Count);
-        Node storage = DemolitionStorage.Find(d.Engine)!;
+        Node storage = d.Engine.Demolition.Storage!;
         Assert.Equal(2, storage.ChildCount);
         Assert.All(storage.Children, g => Assert.Equal("Prop_2_fragments", g.SceneObject.Name));
     }
