@@ -27,9 +27,14 @@ public static class LevelScene
     private const float ArrowScale = 0.35f;
     private const float ArrowRestAhead = 2.5f;
 
+    // Tween bodies of each kind made with the scene (the pool keeps them across loads): a level's busiest
+    // moments, a stream of pick-ups, landings and their markers, take them rather than making them in play.
+    private const int TweensPerKind = 64;
+
     public static void Build(Engine engine)
     {
         ContentStore content = engine.Content;
+        engine.Tweens.Reserve(TweensPerKind);
         var playerData = content.LoadData<PlayerData>(PlayerData.AssetName);
         var boosters = new List<BaseBooster>
         {

@@ -18,12 +18,31 @@ public sealed class FloaterBricks : Component
     public RectTransform _finalPos = null!;
     public List<RectTransform> _cache = new();
 
-    // Each marker's arrival, made the first time it flies, so a landed brick sends a reused marker off without allocating.
+    // An area takes a brick every 0.07 s and a marker flies 0.71 s, so one area's landings keep at most 11 in the
+    // air; the level makes them while it loads, and more only when more fly at once.
+    private const int StockCount = 12;
+
+    // Each marker's arrival, made with the marker, so a landed brick sends a marker off without allocating.
     private readonly Dictionary<RectTransform, Action> _arrivals = new();
+    private MarkerStock? _stock;
 
     protected override void OnEnabled() => EventManager.OnCollectionAreaBrickCountChanged += AnimateBricks;
 
     protected override void OnDisabled() => EventManager.OnCollectionAreaBrickCountChanged -= AnimateBricks;
+
+    protected override void OnFirstFrame() => Stock();
+
+    private MarkerStock Stock()
+    {
+        if (_stock != null) return _stock;
+        _stock = new MarkerStock(this, _cashPrefab, StockCount);
+        _arrivals.EnsureCapacity(StockCount);
+        for (int i = 0; i < _stock.Count; i++) ArrivalOf(Ui(_stock[i]));
+        return _stock;
+    }
+
+    private RectTransform Ui(SceneObject made) => made.GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"The brick marker template '{_cashPrefab.Name}' is not a UI element: its root has no RectTransform.");
 
     /// <summary>One marker per landed brick; the area's count in <paramref name="amount"/> does not matter.</summary>
     public void AnimateBricks(int amount, Vec3 uiPosition)
@@ -65,9 +84,7 @@ public sealed class FloaterBricks : Component
         RectTransform marker;
         if (_cache.Count == 0)
         {
-            SceneObject made = Engine.Content.Instantiate(_cashPrefab, _container.Node);
-            marker = made.GetComponent<RectTransform>()
-                ?? throw new InvalidOperationException($"The brick marker template '{_cashPrefab.Name}' is not a UI element: its root has no RectTransform.");
+            marker = Ui(Stock().Take(_container.Node));
         }
         else
         {

@@ -18,16 +18,50 @@ public sealed class FloaterCash : Component
     public RectTransform _finalPos = null!;
     public List<SceneObject> _cache = new();
 
+    // Every tenth prop sends one and it flies 0.81 s: a few at once at most. Made while the level loads.
+    private const int StockCount = 3;
+
+    private const string AmountFormat = "${0}";
+
+    // Each marker's arrival, made with the marker, so a flight allocates no callback.
+    private readonly Dictionary<SceneObject, Action> _arrivals = new();
+    private MarkerStock? _stock;
+
     protected override void OnEnabled() => EventManager.OnAnimateFloaterCashEvent += AnimateCash;
 
     protected override void OnDisabled() => EventManager.OnAnimateFloaterCashEvent -= AnimateCash;
+
+    protected override void OnFirstFrame() => Stock();
+
+    private MarkerStock Stock()
+    {
+        if (_stock != null) return _stock;
+        _stock = new MarkerStock(this, _cashPrefab, StockCount);
+        _arrivals.EnsureCapacity(StockCount);
+        for (int i = 0; i < _stock.Count; i++)
+        {
+            ArrivalOf(_stock[i]);
+            // The collector always sends 1: the text its flights show, laid out now rather than in play.
+            _stock[i].GetComponent<Label>()?.SetText(AmountFormat, 1);
+        }
+        return _stock;
+    }
+
+    private Action ArrivalOf(SceneObject marker)
+    {
+        if (!_arrivals.TryGetValue(marker, out Action? arrive)) _arrivals[marker] = arrive = NewArrival(marker);
+        return arrive;
+    }
+
+    // Apart, so the captured marker's closure is made only here and not on every flight.
+    private Action NewArrival(SceneObject marker) => () => Arrive(marker);
 
     /// <summary>Shows <paramref name="amount"/> on the label; the arrival adds 1 whatever it shows.</summary>
     public void AnimateCash(int amount, Vec3 uiPosition)
     {
         Vec3 start = FloaterStart.Of(_camUI, canvasRect, _offsetPos, uiPosition);
         Label label = GetCacheTextObject();
-        label.SetText("${0}", amount);
+        label.SetText(AmountFormat, amount);
         label.Node.LocalPosition = start;
         label.SceneObject.SetActive(true);
 
@@ -36,7 +70,7 @@ public sealed class FloaterCash : Component
             .Append(label.TweenFade(1f, 0.2f))
             .Join(label.Node.TweenLocalJump(_finalPos.Node.LocalPosition, 1f, 1, 0.7f).SetEase(Ease.InCubic))
             .Append(label.TweenFade(0f, 0.1f))
-            .OnComplete(() => Arrive(label.SceneObject));
+            .OnComplete(ArrivalOf(label.SceneObject));
     }
 
     private void Arrive(SceneObject marker)
@@ -53,7 +87,7 @@ public sealed class FloaterCash : Component
         SceneObject marker;
         if (_cache.Count == 0)
         {
-            marker = Engine.Content.Instantiate(_cashPrefab, _container.Node);
+            marker = Stock().Take(_container.Node);
         }
         else
         {

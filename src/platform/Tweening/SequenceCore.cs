@@ -6,8 +6,8 @@ namespace BrickHaul.Platform;
 /// </summary>
 internal sealed class SequenceCore : TweenCore
 {
-    /// <summary>Children in start order.</summary>
-    internal readonly List<TweenCore> Children = new();
+    /// <summary>Children in start order; room for a few made with the body, so a pooled one fills without growing.</summary>
+    internal readonly List<TweenCore> Children = new(4);
     private double _length;
     private double _lastInsert;
 

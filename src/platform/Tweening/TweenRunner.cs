@@ -50,6 +50,43 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>
+    /// Fills the pool so it holds at least <paramref name="perKind"/> free bodies of every kind of tween, so a
+    /// scene that makes many tweens at once in play (a stream of pick-ups, a burst of flights) takes them from
+    /// the pool rather than making them. Bodies already free count.
+    /// </summary>
+    public void Reserve(int perKind)
+    {
+        int bodies = _active.Count;
+        foreach ((Type type, Func<TweenCore> make) in Kinds)
+        {
+            if (!_pools.TryGetValue(type, out Stack<TweenCore>? pool))
+            {
+                pool = new Stack<TweenCore>(perKind);
+                _pools[type] = pool;
+            }
+            while (pool.Count < perKind)
+            {
+                TweenCore t = make();
+                t.Phase = TweenPhase.Free;
+                pool.Push(t);
+            }
+            bodies += pool.Count;
+        }
+        // Every body live at once, each on a target of its own, fits the lists as they are.
+        _active.EnsureCapacity(bodies);
+        _targets.EnsureCapacity(bodies);
+    }
+
+    private static readonly (Type, Func<TweenCore>)[] Kinds =
+    [
+        Kind<FloatTween>(), Kind<IntTween>(), Kind<Vec2Tween>(), Kind<Vec3Tween>(), Kind<AlphaTween>(), Kind<TimerTween>(),
+        Kind<SequenceCore>(), Kind<NodeVec3Tween>(), Kind<NodeRotateTween>(), Kind<PunchTween>(), Kind<ShakeTween>(),
+        Kind<JumpTween>(), Kind<FadeTween>(), Kind<RectTween>(),
+    ];
+
+    private static (Type, Func<TweenCore>) Kind<T>() where T : TweenCore, new() => (typeof(T), static () => new T());
+
     /// <summary>A tween from the getter's value (read when the tween begins) to <paramref name="end"/>.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float end, float duration) => To<FloatTween, float>(getter, setter, end, duration);
 

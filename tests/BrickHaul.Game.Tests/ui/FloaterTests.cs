@@ -229,4 +229,35 @@ public class FloaterTests
         Assert.Equal(objects, CountObjects(rig));
         Assert.Equal(36, rig.Hud.PiggyAmount);
     }
+
+    [Theory]
+    [InlineData(Kind.Bricks, 3)]
+    [InlineData(Kind.Cash, 1)]
+    public void A_levels_first_flights_take_markers_made_while_it_loaded_and_allocate_nothing(Kind kind, int perWindow)
+    {
+        using var rig = new HudRig();
+        rig.Haptics.Played.Capacity = 1000; // the recording itself must not count
+        rig.Engine.Frames(1);
+        int objects = CountObjects(rig);
+        void Fly()
+        {
+            for (int i = 0; i < perWindow; i++) Raise(kind, 1, rig.CentreOfView + new Vec3(i, 0f, 0f));
+            for (int f = 0; f < 100; f++) rig.Engine.Engine.RunFrame(0.01f); // past the host, whose frame records grow
+
+        }
+        // Idle markers go, so the next flights cannot reuse them and take markers never flown.
+        void Retire()
+        {
+            for (int i = 0; i < Idle(rig, kind); i++) SceneObject.Destroy(IdleAt(rig, kind, i));
+            if (kind == Kind.Bricks) rig.Bricks._cache.Clear();
+            else rig.Cash._cache.Clear();
+            rig.Engine.Frames(1);
+        }
+
+        Fly(); // the tweens, the sounds and the piggy's texts reach their working size
+        Assert.Equal(objects, CountObjects(rig));
+        Assert.Equal(perWindow, rig.Hud.PiggyAmount);
+
+        SteadyAllocation.AssertNone(Fly, $"{perWindow} flights of new {kind} markers", before: Retire);
+    }
 }

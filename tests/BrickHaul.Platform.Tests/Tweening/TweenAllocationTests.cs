@@ -53,4 +53,61 @@ public class TweenAllocationTests
         Assert.True(windows[^1] == 0, $"bytes allocated per 300-frame window: {string.Join(", ", windows)}");
         Assert.Equal(52, tweens.Count);
     }
+
+    [Fact]
+    public void A_reserved_pool_holds_every_kind_of_tween()
+    {
+        using var te = new TestEngine();
+        int kinds = typeof(TweenCore).Assembly.GetTypes().Count(t => t.IsSubclassOf(typeof(TweenCore)) && !t.IsAbstract);
+
+        te.Engine.Tweens.Reserve(3);
+        Assert.Equal(3 * kinds, te.Engine.Tweens.PooledCount);
+        te.Engine.Tweens.Reserve(2); // what is free already counts
+        Assert.Equal(3 * kinds, te.Engine.Tweens.PooledCount);
+    }
+
+    [Fact]
+    public void Bursts_of_tweens_within_the_reserve_allocate_nothing()
+    {
+        using var te = new TestEngine();
+        TweenRunner tweens = te.Engine.Tweens;
+        tweens.Reserve(64);
+        float f = 0f;
+        Func<float> get = () => f;
+        Action<float> set = x => f = x;
+        var objects = new List<SceneObject>();
+        for (int k = 0; k < 32; k++)
+        {
+            SceneObject obj = te.Create("obj" + k);
+            obj.AddComponent<Faded>();
+            obj.AddComponent<RectTransform>();
+            objects.Add(obj);
+        }
+        int burst = 4;
+        void Burst()
+        {
+            for (int k = 0; k < burst; k++)
+            {
+                SceneObject obj = objects[k];
+                Node n = obj.Node;
+                n.TweenScale(1.2f, 0.3f);
+                n.TweenLocalRotate(new Vec3(0f, 90f, 0f), 0.4f);
+                n.TweenPunchScale(new Vec3(0.5f, 0.5f, 0.5f), 0.25f, 10, 1f);
+                n.TweenShakeLocalPosition(0.1f, new Vec3(0.1f, 0.1f, 0.1f), 1, 0f, false, false);
+                n.TweenLocalJump(new Vec3(0f, 0f, 3f), 1f, 2, 0.7f);
+                obj.GetComponent<Faded>()!.TweenFade(0f, 0.2f);
+                obj.GetComponent<RectTransform>()!.TweenSize(new Vec2(5f, 5f), 0.5f);
+                tweens.To(get, set, 10f, 0.5f).SetTarget(obj);
+                tweens.Sequence().Append(n.TweenLocalMoveX(1f, 0.2f)).AppendInterval(0.1f).SetTarget(obj);
+            }
+            tweens.Update(0.01f);
+        }
+        // Every burst is twice the one before, so it needs bodies no earlier burst made.
+        SteadyAllocation.AssertNone(Burst, "a burst of tweens", before: () =>
+        {
+            foreach (SceneObject obj in objects) Tweens.Kill(obj);
+            tweens.Update(0.01f);
+            burst *= 2;
+        });
+    }
 }
