@@ -39,6 +39,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Block[] _blocks;
     private readonly Range[] _particles;
     private Matrix4x4 _lightViewProj;
+    private Vector2 _shadowRegion = Vector2.One;
+
+    // The lowest and highest points of the frame's meshes, near enough: the shadows fall between them.
+    private float _sceneBottom, _sceneTop;
 
     /// <summary>One shape's meshes in the instance row: counts of each kind, in the order they lie.</summary>
     private struct Block
@@ -155,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             CameraView view = camera.View;
             var shaken = new CameraView(view.Position + engine.Shake.Offset, view.Rotation, view.FieldOfView);
             Gather(world);
-            if (_shadowMap != null) ShadowPass(env, shaken);
+            if (_shadowMap != null) ShadowPass(env, shaken, camera, width, height);
             Camera3D cam3 = LibraryCamera(shaken);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(cam3);
@@ -190,9 +194,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Clear(_blocks);
         Array.Clear(_particles);
         IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        float bottom = float.MaxValue, top = float.MinValue;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
+            Node n = r.Node;
+            // How far up and down the mesh's unit box reaches once turned and scaled: each local axis's share of up.
+            Vec3 scale = n.LossyScale;
+            Quat q = n.Rotation;
+            float reach = 0.5f * (MathF.Abs(2f * (q.X * q.Y + q.W * q.Z) * scale.X)
+                + MathF.Abs((1f - 2f * (q.X * q.X + q.Z * q.Z)) * scale.Y)
+                + MathF.Abs(2f * (q.Y * q.Z - q.W * q.X) * scale.Z));
+            float y = n.Position.Y;
+            bottom = MathF.Min(bottom, y - reach);
+            top = MathF.Max(top, y + reach);
             ref Block b = ref _blocks[(int)r.Shape];
             if (IsFaded(r))
             {
@@ -208,6 +223,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 b.NonCasters++;
             }
         }
+        _sceneBottom = bottom;
+        _sceneTop = top;
         IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
         int particleRoom = 0;
         for (int s = 0; s < systems.Count; s++)
@@ -333,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The texture unit of the shadow map, the same the library uses for the material slot it is bound to.</summary>
     private const int ShadowSlot = (int)MaterialMapIndex.Normal;
 
-    private void ShadowPass(RenderEnvironment env, CameraView view)
+    private void ShadowPass(RenderEnvironment env, CameraView view, Camera camera, int width, int height)
     {
         Vec3 travel = env.SunDirection.SqrLength > 1e-8f ? env.SunDirection.Normalized : Vec3.Down;
         Vec3 focus = ShadowFocus(view, env.ShadowDistance);
@@ -356,9 +373,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
 
         Raylib.BeginTextureMode(_shadowMap!.Target);
-        Raylib.ClearBackground(Color.White);
         Rlgl.SetClipPlanes(1.0, SunDepth);
         Raylib.BeginMode3D(sun);
+        Matrix4x4 square = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+
+        // Only the part of the map under what the camera can see is drawn: the same texels as the whole
+        // map would have there, so the shadows are the same, for a fraction of the clearing and filling.
+        (int x, int y, int w, int h) = SeenRegion(square, view, MathF.Min(camera.FarClip, env.FogEnd), camera.NearClip, width, height);
+        float half = env.ShadowDistance * 0.5f, step = 2f / _shadowMapSize;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho((-1f + x * step) * half, (-1f + (x + w) * step) * half, (-1f + y * step) * half, (-1f + (y + h) * step) * half, 1.0, SunDepth);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // The region is drawn into the map's low corner and read back from there.
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, w, h);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.DisableScissorTest();
+        _shadowRegion = new Vector2(w / (float)_shadowMapSize, h / (float)_shadowMapSize);
         _lightViewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         int before = Stats.DrawCalls;
         Matrix4x4[] items = _instances.Items;
@@ -380,6 +414,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Stats.ShadowDrawCalls = Stats.DrawCalls - before;
+    }
+
+    /// <summary>
+    /// The texels of the sun's square (seen through <paramref name="square"/>) that what the camera sees can
+    /// fall on: the camera's view out to <paramref name="far"/> (past the fog's end a shadow cannot show), cut
+    /// to the height of the scene, with a margin for the soft edge's reads, in whole texels of the square so
+    /// each keeps its place.
+    /// </summary>
+    private (int X, int Y, int W, int H) SeenRegion(in Matrix4x4 square, CameraView view, float far, float near, int width, int height)
+    {
+        float tan = MathF.Tan(view.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float lx = tan * width / height;
+        Vec3 f = view.Rotation * Vec3.Forward, r = view.Rotation * Vec3.Right, u = view.Rotation * Vec3.Up;
+        Span<Vec3> corners = stackalloc Vec3[8];
+        for (int k = 0; k < 4; k++)
+        {
+            Vec3 d = f + r * ((k & 1) == 0 ? -lx : lx) + u * ((k & 2) == 0 ? -tan : tan);
+            corners[k] = view.Position + d * near;
+            corners[k + 4] = view.Position + d * far;
+        }
+        float minX = 1f, minY = 1f, maxX = -1f, maxY = -1f;
+        for (int e = 0; e < FrustumEdges.Length; e += 2)
+        {
+            if (!ClipToSlab(corners[FrustumEdges[e]], corners[FrustumEdges[e + 1]], _sceneBottom, _sceneTop, out Vec3 p, out Vec3 q)) continue;
+            Vector3 np = Raymath.Vector3Transform(LibrarySpace.Point(p), square);
+            Vector3 nq = Raymath.Vector3Transform(LibrarySpace.Point(q), square);
+            minX = MathF.Min(minX, MathF.Min(np.X, nq.X));
+            minY = MathF.Min(minY, MathF.Min(np.Y, nq.Y));
+            maxX = MathF.Max(maxX, MathF.Max(np.X, nq.X));
+            maxY = MathF.Max(maxY, MathF.Max(np.Y, nq.Y));
+        }
+        if (minX > maxX || minY > maxY) return (0, 0, 1, 1);
+        const int Margin = 3;
+        int size = _shadowMapSize;
+        int x0 = Math.Clamp((int)MathF.Floor((minX + 1f) * 0.5f * size) - Margin, 0, size - 1);
+        int y0 = Math.Clamp((int)MathF.Floor((minY + 1f) * 0.5f * size) - Margin, 0, size - 1);
+        int x1 = Math.Clamp((int)MathF.Ceiling((maxX + 1f) * 0.5f * size) + Margin, x0 + 1, size);
+        int y1 = Math.Clamp((int)MathF.Ceiling((maxY + 1f) * 0.5f * size) + Margin, y0 + 1, size);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Corner pairs of a view's frustum edges: the near ring, the far ring, and near to far.</summary>
+    private static readonly int[] FrustumEdges = [0, 1, 1, 3, 3, 2, 2, 0, 4, 5, 5, 7, 7, 6, 6, 4, 0, 4, 1, 5, 2, 6, 3, 7];
+
+    /// <summary>The part of the segment from <paramref name="a"/> to <paramref name="b"/> between two heights; false when none.</summary>
+    private static bool ClipToSlab(Vec3 a, Vec3 b, float bottom, float top, out Vec3 p, out Vec3 q)
+    {
+        float t0 = 0f, t1 = 1f, dy = b.Y - a.Y;
+        if (MathF.Abs(dy) < 1e-6f)
+        {
+            if (a.Y < bottom || a.Y > top) { p = q = a; return false; }
+        }
+        else
+        {
+            float ta = (bottom - a.Y) / dy, tb = (top - a.Y) / dy;
+            t0 = MathF.Max(t0, MathF.Min(ta, tb));
+            t1 = MathF.Min(t1, MathF.Max(ta, tb));
+        }
+        p = a + (b - a) * t0;
+        q = a + (b - a) * t1;
+        return t0 <= t1;
     }
 
     /// <summary>Where the camera's centre ray meets the ground, kept within reach so a level view is covered.</summary>
@@ -452,6 +547,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.Set("shadowsOn", _shadowMap != null ? 1 : 0);
         _lit.Set("shadowStrength", env.ShadowStrength);
         _lit.Set("shadowTexel", 1f / _shadowMapSize);
+        _lit.Set("shadowRegion", _shadowRegion);
         _lit.Set("lightViewProj", _lightViewProj);
     }
 

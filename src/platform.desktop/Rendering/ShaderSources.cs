@@ -77,6 +77,7 @@ internal static class ShaderSources
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform vec2 shadowRegion;   // the part of the map drawn this frame, from its low corner
 
         out vec4 finalColor;
 
@@ -86,6 +87,7 @@ internal static class ShaderSources
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            p.xy *= shadowRegion;
             float z = p.z - max(0.0025 * (1.0 - dot(n, sunDirection)), 0.0005);
             vec2 t = vec2(shadowTexel);
             float lit = texture(shadowMap, vec3(p.xy + vec2(-0.5, -1.2) * t, z))
