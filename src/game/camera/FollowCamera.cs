@@ -8,7 +8,7 @@ public sealed class FollowCamera : Component
     protected override void OnAfterFrame()
     {
         Vec3 f = Node.Forward;
-        Vec3 c = Camera.Main?.Node.Forward ?? Vec3.Zero;
+        Vec3 c = Engine.Rendering.MainCamera?.Node.Forward ?? Vec3.Zero;
         // Unit-vector components read as degrees: each angle lies within ±1.
         Node.EulerAngles = new Vec3(f.X, f.Y, c.Z);
     }
