@@ -10,8 +10,8 @@
 #:project ../src/game/BrickHaul.Game.csproj
 //
 // The buildings are put together from a few archetypes (house, shop, tower, block) with per-building
-// dimensions, colours and details; the town is a fixed street plan with named lots that the
-// arrangements of the building pools fill. The level list and the booster prices are tuned here with a
+// dimensions, colours and details, their walls, floors and roofs cut into pieces a brick could come
+// from; the town is a fixed street plan with named lots that the arrangements of the building pools fill. The level list and the booster prices are tuned here with a
 // small economy simulation that the run prints.
 
 using System.Globalization;
@@ -27,7 +27,7 @@ var partCounts = new Dictionary<string, int>();
 foreach (Template t in Buildings.All().Concat(Props.All()))
 {
     int parts = t.Root.Children.Count;
-    if (t.Name.StartsWith("Building_") && (parts < 12 || parts > 40)) throw new Exception($"{t.Name} has {parts} parts; a building needs 12 to 40.");
+    if (t.Name.StartsWith("Building_") && (parts < 24 || parts > 160)) throw new Exception($"{t.Name} has {parts} parts; a building needs 24 to 160.");
     partCounts[t.Name] = parts;
     Write(templates, t);
 }
@@ -75,6 +75,18 @@ sealed class N(string name)
     public List<Comp> Comps = new();
     public List<N> Children = new();
 
+    /// <summary>Pieces along x, y and z that the part is cut into when its building is finished.</summary>
+    public (int X, int Y, int Z) Split = (1, 1, 1);
+
+    /// <summary>A face detail (a window, a door) drawn on the parts it lies on, not a part of its own.</summary>
+    public bool Decal;
+
+    /// <summary>
+    /// The floor over a wall, drawn and held on the wall's top pieces: a band in the slab's colour, standing
+    /// out by half the overhang on the side <c>Out</c> points to (and at the wall's ends when <c>Ends</c>).
+    /// </summary>
+    public (string Colour, float Height, float Overhang, V Out, bool Ends)? Band;
+
     public N Add(N child)
     {
         Children.Add(child);
@@ -82,7 +94,8 @@ sealed class N(string name)
     }
 }
 
-sealed record Template(string Name, N Root);
+/// <summary>A template; <paramref name="Faces"/> are the face details as drawn before they were cut onto the parts.</summary>
+sealed record Template(string Name, N Root, IReadOnlyList<N>? Faces = null);
 
 static class Json
 {
@@ -222,6 +235,157 @@ static class P
 }
 
 // ---------------------------------------------------------------------------------------------------
+// Chunks: walls, floors and roofs come apart in pieces about the size a brick is made from
+
+static class Chunks
+{
+    /// <summary>About this long along a wall: a piece a dozer knocks out reads as a chunk, not a panel.</summary>
+    public const float PieceLength = 1.4f;
+
+    /// <summary>Along the back, which faces away from the street and the cameras.</summary>
+    public const float BackPieceLength = 2.0f;
+
+    /// <summary>Floor slabs and flat roofs are cut in tiles about this wide.</summary>
+    public const float TileWidth = 2.4f;
+
+    /// <summary>Storeys at least this high are laid in two courses, so a wall piece is about as high as it is long.</summary>
+    public const float TwoCourses = 1.6f;
+
+    public static int Along(float length) => Along(length, PieceLength);
+
+    public static int Along(float length, float piece) => Math.Max(1, (int)MathF.Round(length / piece));
+
+    /// <summary>Tiles along one side of a slab: at most two, so a roof comes apart in two to four pieces.</summary>
+    public static int Tiles(float length) => Math.Clamp((int)MathF.Ceiling(length / TileWidth - 0.05f), 1, 2);
+
+    /// <summary>
+    /// Courses of a storey: two on the lower storeys, where the dozer strikes and the player watches the
+    /// pieces; one higher up, whose walls come down only when the storeys under them go, to keep the
+    /// rubble of a tall tower to what the physics budget allows.
+    /// </summary>
+    public static int Courses(int storey, float height) => storey < 2 && height >= TwoCourses ? 2 : 1;
+
+    private static string ShapeOf(N n) => (string)n.Comps.First(c => c.Type == "MeshRenderer").Fields.First(f => f.Key == "Shape").Value;
+
+    /// <summary>The part as it is, or its pieces: boxes along any axis, ramps along their ridge, cylinders in drums.</summary>
+    public static IEnumerable<N> Cut(N p)
+    {
+        if (p.Split == (1, 1, 1) && p.Band == null)
+        {
+            yield return p;
+            yield break;
+        }
+        string shape = ShapeOf(p);
+        int turn = (int)MathF.Round(p.Rot.Y) % 360;
+        bool quarter = turn is 90 or 270;
+        if (p.Rot.X != 0 || p.Rot.Z != 0 || turn % 90 != 0) throw new Exception($"{p.Name}: only parts turned about y by quarter turns can be cut");
+        if (shape == "Wedge" && (p.Split.Y != 1 || (quarter ? p.Split.X : p.Split.Z) != 1)) throw new Exception($"{p.Name}: a ramp is cut only along its ridge");
+        if (shape is not ("Box" or "Wedge" or "Cylinder")) throw new Exception($"{p.Name}: a {shape} cannot be cut");
+        if (shape == "Cylinder" && (p.Split.X != 1 || p.Split.Z != 1)) throw new Exception($"{p.Name}: a cylinder is cut only in drums");
+        // Work in world axes: a quarter turn swaps the footprint's sides.
+        V size = quarter ? new V(p.Scale.Z, p.Scale.Y, p.Scale.X) : p.Scale;
+        var (nx, ny, nz) = p.Split;
+        var piece = new V(size.X / nx, size.Y / ny, size.Z / nz);
+        int k = 0;
+        for (int iy = 0; iy < ny; iy++)
+        {
+            for (int iz = 0; iz < nz; iz++)
+            {
+                for (int ix = 0; ix < nx; ix++)
+                {
+                    var centre = new V(
+                        p.Pos.X - size.X / 2 + (ix + 0.5f) * piece.X,
+                        p.Pos.Y - size.Y / 2 + (iy + 0.5f) * piece.Y,
+                        p.Pos.Z - size.Z / 2 + (iz + 0.5f) * piece.Z);
+                    var n = new N(p.Split == (1, 1, 1) ? p.Name : $"{p.Name}_{++k}") { Pos = centre, Rot = p.Rot, Scale = quarter ? new V(piece.Z, piece.Y, piece.X) : piece };
+                    n.Comps.AddRange(p.Comps);
+                    if (p.Band is { } band && iy == ny - 1)
+                    {
+                        bool first = p.Band.Value.Out.X == 0 ? ix == 0 : iz == 0, last = p.Band.Value.Out.X == 0 ? ix == nx - 1 : iz == nz - 1;
+                        AddBand(n, band, first, last);
+                    }
+                    yield return n;
+                }
+            }
+        }
+    }
+
+    /// <summary>The band over a top piece, and its collider reaching up through the band, which the storey above rests on.</summary>
+    private static void AddBand(N n, (string Colour, float Height, float Overhang, V Out, bool Ends) band, bool first, bool last)
+    {
+        if (n.Rot != V.Zero) throw new Exception($"{n.Name}: a band goes on an upright box");
+        V size = n.Scale;
+        float o = band.Overhang / 2;
+        // The band's box in the piece's own frame, where the piece is one unit on each side.
+        float y0 = 0.5f, y1 = 0.5f + band.Height / size.Y;
+        float x0 = -0.5f, x1 = 0.5f, z0 = -0.5f, z1 = 0.5f;
+        if (band.Out.X < 0) x0 -= o / size.X;
+        if (band.Out.X > 0) x1 += o / size.X;
+        if (band.Out.Z < 0) z0 -= o / size.Z;
+        if (band.Out.Z > 0) z1 += o / size.Z;
+        if (band.Ends && band.Out.X == 0)
+        {
+            if (first) x0 -= o / size.X;
+            if (last) x1 += o / size.X;
+        }
+        if (band.Ends && band.Out.Z == 0)
+        {
+            if (first) z0 -= o / size.Z;
+            if (last) z1 += o / size.Z;
+        }
+        var look = new N("Band") { Pos = new V((x0 + x1) / 2, (y0 + y1) / 2, (z0 + z1) / 2), Scale = new V(x1 - x0, y1 - y0, z1 - z0) };
+        look.Comps.Add(new Comp("MeshRenderer", ("Shape", "Box"), ("Color", band.Colour)));
+        n.Children.Add(look);
+        int collider = n.Comps.FindIndex(c => c.Type == "BoxCollider");
+        n.Comps[collider] = new Comp("BoxCollider", ("Center", new V(0, (y1 - 0.5f) / 2, 0)), ("Size", new V(1, y1 + 0.5f, 1)));
+    }
+
+    /// <summary>
+    /// Draws a face detail on every upright box it lies against, trimmed to that box, as a mesh of the box's
+    /// own: the window goes where its wall goes. Slivers too thin to see are left out.
+    /// </summary>
+    public static void Draw(N face, List<N> parts, string building)
+    {
+        const float touch = 0.011f, sliver = 0.06f;
+        V fmin = Min(face), fmax = Max(face);
+        bool any = false;
+        foreach (N p in parts)
+        {
+            if (p.Rot != V.Zero || ShapeOf(p) != "Box") continue;
+            V pmin = Min(p), pmax = Max(p);
+            float[] overlap =
+            {
+                MathF.Min(pmax.X, fmax.X) - MathF.Max(pmin.X, fmin.X),
+                MathF.Min(pmax.Y, fmax.Y) - MathF.Max(pmin.Y, fmin.Y),
+                MathF.Min(pmax.Z, fmax.Z) - MathF.Max(pmin.Z, fmin.Z),
+            };
+            int against = Array.FindIndex(overlap, o => MathF.Abs(o) <= touch);
+            if (against < 0 || overlap.Where((o, a) => a != against).Any(o => o <= touch)) continue;
+            any = true;
+            // Trimmed to the part across the face; its own depth out of the face.
+            V cmin = new(against == 0 ? fmin.X : MathF.Max(pmin.X, fmin.X), against == 1 ? fmin.Y : MathF.Max(pmin.Y, fmin.Y), against == 2 ? fmin.Z : MathF.Max(pmin.Z, fmin.Z));
+            V cmax = new(against == 0 ? fmax.X : MathF.Min(pmax.X, fmax.X), against == 1 ? fmax.Y : MathF.Min(pmax.Y, fmax.Y), against == 2 ? fmax.Z : MathF.Min(pmax.Z, fmax.Z));
+            V csize = new(cmax.X - cmin.X, cmax.Y - cmin.Y, cmax.Z - cmin.Z);
+            if ((against != 0 && csize.X < sliver) || (against != 1 && csize.Y < sliver) || (against != 2 && csize.Z < sliver)) continue;
+            V ccentre = new((cmin.X + cmax.X) / 2, (cmin.Y + cmax.Y) / 2, (cmin.Z + cmax.Z) / 2);
+            // In the part's frame, which is scaled to the part's size.
+            var look = new N(face.Name)
+            {
+                Pos = new V((ccentre.X - p.Pos.X) / p.Scale.X, (ccentre.Y - p.Pos.Y) / p.Scale.Y, (ccentre.Z - p.Pos.Z) / p.Scale.Z),
+                Scale = new V(csize.X / p.Scale.X, csize.Y / p.Scale.Y, csize.Z / p.Scale.Z),
+            };
+            look.Comps.Add(face.Comps.First(c => c.Type == "MeshRenderer"));
+            p.Children.Add(look);
+        }
+        if (!any) throw new Exception($"{building}: {face.Name} lies on no wall");
+    }
+
+    private static V Min(N n) => new(n.Pos.X - n.Scale.X / 2, n.Pos.Y - n.Scale.Y / 2, n.Pos.Z - n.Scale.Z / 2);
+
+    private static V Max(N n) => new(n.Pos.X + n.Scale.X / 2, n.Pos.Y + n.Scale.Y / 2, n.Pos.Z + n.Scale.Z / 2);
+}
+
+// ---------------------------------------------------------------------------------------------------
 // Colour families
 
 sealed record Palette(string Wall, string Alt, string Trim, string Roof);
@@ -269,7 +433,21 @@ sealed class Builder
         _root.Comps.Add(prop ? new Comp("DemolishableObject", ("Kind", "Prop")) : new Comp("DemolishableObject"));
     }
 
-    public Template Done() => new(_root.Name, _root);
+    /// <summary>Cuts the parts into their pieces and draws each face detail on the pieces it lies on.</summary>
+    public Template Done()
+    {
+        var parts = new List<N>();
+        var faces = new List<N>();
+        foreach (N p in _root.Children)
+        {
+            if (p.Decal) faces.Add(p);
+            else parts.AddRange(Chunks.Cut(p));
+        }
+        foreach (N f in faces) Chunks.Draw(f, parts, _root.Name);
+        _root.Children.Clear();
+        _root.Children.AddRange(parts);
+        return new(_root.Name, _root, faces);
+    }
 
     public N Add(N part)
     {
@@ -287,17 +465,64 @@ sealed class Builder
     {
         float y = Y(s, f), h = s.FloorH, t = s.Wall;
         string wall = f % 2 == 0 ? p.Wall : p.Alt;
-        Add(P.Box($"F{f + 1}_WallFront", new V(0, y + h / 2, -s.D / 2 + t / 2), new V(s.W, h, t), wall));
-        Add(P.Box($"F{f + 1}_WallBack", new V(0, y + h / 2, s.D / 2 - t / 2), new V(s.W, h, t), wall));
-        Add(P.Box($"F{f + 1}_WallLeft", new V(-s.W / 2 + t / 2, y + h / 2, 0), new V(t, h, s.D - 2 * t), wall));
-        Add(P.Box($"F{f + 1}_WallRight", new V(s.W / 2 - t / 2, y + h / 2, 0), new V(t, h, s.D - 2 * t), wall));
+        Storey(s, $"F{f + 1}", f, y, h, wall);
         return y;
     }
 
-    public void Slab(Shape s, int f, string colour, float overhang = 0)
+    /// <summary>Four walls from <paramref name="y"/> up, in pieces: the long faces span the width, the short ones fit between.</summary>
+    public void Storey(Shape s, string prefix, int storey, float y, float h, string wall, bool front = true)
     {
+        float t = s.Wall;
+        int courses = Chunks.Courses(storey, h);
+        _storey.Clear();
+        if (front) _storey.Add(Add(P.Box($"{prefix}_WallFront", new V(0, y + h / 2, -s.D / 2 + t / 2), new V(s.W, h, t), wall)));
+        _storey.Add(Add(P.Box($"{prefix}_WallBack", new V(0, y + h / 2, s.D / 2 - t / 2), new V(s.W, h, t), wall)));
+        _storey.Add(Add(P.Box($"{prefix}_WallLeft", new V(-s.W / 2 + t / 2, y + h / 2, 0), new V(t, h, s.D - 2 * t), wall)));
+        _storey.Add(Add(P.Box($"{prefix}_WallRight", new V(s.W / 2 - t / 2, y + h / 2, 0), new V(t, h, s.D - 2 * t), wall)));
+        foreach (N w in _storey)
+        {
+            bool alongX = w.Scale.X > w.Scale.Z;
+            // The back faces away from the street and the cameras: longer pieces there.
+            float piece = w.Pos.Z > 0 && alongX ? Chunks.BackPieceLength : Chunks.PieceLength;
+            w.Split = alongX ? (Chunks.Along(w.Scale.X, piece), courses, 1) : (1, courses, Chunks.Along(w.Scale.Z, piece));
+        }
+    }
+
+    // The walls of the storey built last, which the floor over them is drawn on.
+    private readonly List<N> _storey = new();
+
+    /// <summary>A flat slab in tiles.</summary>
+    public N Tiled(string name, V centre, V size, string colour)
+    {
+        N n = Add(P.Box(name, centre, size, colour));
+        n.Split = (Chunks.Tiles(size.X), 1, Chunks.Tiles(size.Z));
+        return n;
+    }
+
+    private N Face(N n)
+    {
+        n.Decal = true;
+        return Add(n);
+    }
+
+    /// <summary>
+    /// The floor over storey <paramref name="f"/>: a band on its walls, or over the top storey a slab in
+    /// tiles, the roof; under a gabled roof it stays a band, the eaves, and the roof rests on the walls.
+    /// </summary>
+    public void Slab(Shape s, int f, string colour, float overhang = 0, bool gabled = false)
+    {
+        if (f < s.Floors - 1 || gabled)
+        {
+            foreach (N w in _storey)
+            {
+                bool alongX = w.Scale.X > w.Scale.Z;
+                V o = alongX ? new V(0, 0, MathF.Sign(w.Pos.Z)) : new V(MathF.Sign(w.Pos.X), 0, 0);
+                w.Band = (colour, s.Slab, overhang, o, alongX);
+            }
+            return;
+        }
         float y = Y(s, f) + s.FloorH + s.Slab / 2;
-        Add(P.Box($"F{f + 1}_Slab", new V(0, y, 0), new V(s.W + overhang, s.Slab, s.D + overhang), colour));
+        Tiled($"F{f + 1}_Slab", new V(0, y, 0), new V(s.W + overhang, s.Slab, s.D + overhang), colour);
     }
 
     /// <summary>Windows on the front face of a floor, spread evenly; with a door on the ground floor.</summary>
@@ -309,23 +534,23 @@ sealed class Builder
         for (int i = 0; i < slots; i++)
         {
             float x = -s.W / 2 + s.W * (i + 0.5f) / slots;
-            if (i == doorSlot) Add(P.Box("Door", new V(x, y + 0.55f, z), new V(0.75f, 1.1f, 0.08f), Pal.Door));
-            else Add(P.Box($"F{f + 1}_Window", new V(x, y + s.FloorH * 0.55f, z), new V(winW, winH, 0.08f), glass));
+            if (i == doorSlot) Face(P.Box("Door", new V(x, y + 0.55f, z), new V(0.75f, 1.1f, 0.08f), Pal.Door));
+            else Face(P.Box($"F{f + 1}_Window", new V(x, y + s.FloorH * 0.55f, z), new V(winW, winH, 0.08f), glass));
         }
     }
 
     public void SideWindows(Shape s, int f, float winW = 0.7f)
     {
         float y = Y(s, f) + s.FloorH * 0.55f;
-        Add(P.Box($"F{f + 1}_WindowLeft", new V(-s.W / 2 - 0.04f, y, 0), new V(0.08f, 0.8f, winW), Pal.Glass));
-        Add(P.Box($"F{f + 1}_WindowRight", new V(s.W / 2 + 0.04f, y, 0), new V(0.08f, 0.8f, winW), Pal.Glass));
+        Face(P.Box($"F{f + 1}_WindowLeft", new V(-s.W / 2 - 0.04f, y, 0), new V(0.08f, 0.8f, winW), Pal.Glass));
+        Face(P.Box($"F{f + 1}_WindowRight", new V(s.W / 2 + 0.04f, y, 0), new V(0.08f, 0.8f, winW), Pal.Glass));
     }
 
     /// <summary>A glass band across the front of a floor, as office towers have.</summary>
     public void WindowBand(Shape s, int f, string glass = Pal.GlassDark)
     {
         float y = Y(s, f) + s.FloorH * 0.55f;
-        Add(P.Box($"F{f + 1}_Glazing", new V(0, y, -s.D / 2 - 0.04f), new V(s.W - 0.7f, s.FloorH * 0.55f, 0.08f), glass));
+        Face(P.Box($"F{f + 1}_Glazing", new V(0, y, -s.D / 2 - 0.04f), new V(s.W - 0.7f, s.FloorH * 0.55f, 0.08f), glass));
     }
 
     /// <summary>A gabled roof over the top slab: two ramps meeting at a ridge along x.</summary>
@@ -333,8 +558,9 @@ sealed class Builder
     {
         float y = Y(s, s.Floors - 1) + s.FloorH + s.Slab;
         float w = s.W + overhang, d = s.D + overhang;
-        Add(P.Wedge("Roof_Front", new V(0, y + height / 2, -d / 4), new V(w, height, d / 2), colour, '-'));
-        Add(P.Wedge("Roof_Back", new V(0, y + height / 2, d / 4), new V(w, height, d / 2), colour, '+'));
+        // Each slope in two along the ridge: four roof pieces.
+        Add(P.Wedge("Roof_Front", new V(0, y + height / 2, -d / 4), new V(w, height, d / 2), colour, '-')).Split = (2, 1, 1);
+        Add(P.Wedge("Roof_Back", new V(0, y + height / 2, d / 4), new V(w, height, d / 2), colour, '+')).Split = (2, 1, 1);
         return y + height;
     }
 
@@ -353,7 +579,7 @@ sealed class Builder
     /// <summary>A chimney against the right gable end, from the ground to above the eaves.</summary>
     public void Chimney(Shape s, float top, string colour)
     {
-        Add(P.Box("Chimney", new V(s.W / 2 + 0.3f, top / 2, s.D * 0.15f), new V(0.6f, top, 0.6f), colour));
+        Add(P.Box("Chimney", new V(s.W / 2 + 0.3f, top / 2, s.D * 0.15f), new V(0.6f, top, 0.6f), colour)).Split = (1, Chunks.Along(top, 1.2f), 1);
     }
 }
 
@@ -369,7 +595,7 @@ static class Arch
             b.Walls(s, f, fp);
             b.FrontWindows(s, f, f == 0 ? Math.Max(1, s.FrontWindows - (s.W < 4.2f ? 1 : 0)) : s.FrontWindows, door: f == 0);
             if (s.SideWindows) b.SideWindows(s, f);
-            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.4f : 0);
+            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.4f : 0, gabled: true);
         }
         float top = b.Gable(s, roofH, p.Roof);
         if (chimney) b.Chimney(s, top - 0.2f, p.Trim);
@@ -391,17 +617,17 @@ static class Arch
         float h = 2.3f, t = s.Wall, zf = -s.D / 2 + t / 2;
         var ground = new Shape { W = s.W, D = s.D, Floors = 1, FloorH = h, Wall = t, Slab = s.Slab };
         float inner = s.W - 1.0f;
-        b.Add(P.Box("Shop_PillarLeft", new V(-s.W / 2 + 0.25f, h / 2, zf), new V(0.5f, h, t), p.Trim));
-        b.Add(P.Box("Shop_PillarRight", new V(s.W / 2 - 0.25f, h / 2, zf), new V(0.5f, h, t), p.Trim));
-        b.Add(P.Box("Shop_Base", new V(0, 0.25f, zf), new V(inner, 0.5f, t), p.Wall));
-        b.Add(P.Box("Shop_Window", new V(0, 0.5f + (h - 0.95f) / 2, zf), new V(inner, h - 0.95f, 0.12f), Pal.Glass));
-        b.Add(P.Box("Shop_Lintel", new V(0, h - 0.225f, zf), new V(inner, 0.45f, t), p.Wall));
-        b.Add(P.Box("Shop_WallBack", new V(0, h / 2, s.D / 2 - t / 2), new V(s.W, h, t), p.Wall));
-        b.Add(P.Box("Shop_WallLeft", new V(-s.W / 2 + t / 2, h / 2, 0), new V(t, h, s.D - 2 * t), p.Wall));
-        b.Add(P.Box("Shop_WallRight", new V(s.W / 2 - t / 2, h / 2, 0), new V(t, h, s.D - 2 * t), p.Wall));
+        int bays = Chunks.Along(inner);
+        b.Add(P.Box("Shop_PillarLeft", new V(-s.W / 2 + 0.25f, h / 2, zf), new V(0.5f, h, t), p.Trim)).Split = (1, 2, 1);
+        b.Add(P.Box("Shop_PillarRight", new V(s.W / 2 - 0.25f, h / 2, zf), new V(0.5f, h, t), p.Trim)).Split = (1, 2, 1);
+        b.Add(P.Box("Shop_Base", new V(0, 0.25f, zf), new V(inner, 0.5f, t), p.Wall)).Split = (bays, 1, 1);
+        // The shop window in panes as deep as a brick, set back a little from the wall's face.
+        b.Add(P.Box("Shop_Window", new V(0, 0.5f + (h - 0.95f) / 2, zf + 0.04f), new V(inner, h - 0.95f, 0.2f), Pal.Glass)).Split = (bays, 1, 1);
+        b.Add(P.Box("Shop_Lintel", new V(0, h - 0.225f, zf), new V(inner, 0.45f, t), p.Wall)).Split = (bays, 1, 1);
+        b.Storey(ground, "Shop", 0, 0, h, p.Wall, front: false);
         if (s.SideWindows) b.SideWindows(ground, 0, 0.9f);
-        b.Add(P.Box("Shop_Slab", new V(0, h + s.Slab / 2, 0), new V(s.W + 0.2f, s.Slab, s.D + 0.2f), p.Trim));
-        if (awning) b.Add(P.Wedge("Awning", new V(0, h - 0.2f, -s.D / 2 - 0.55f), new V(inner + 0.4f, 0.4f, 1.1f), p.Roof, '-'));
+        b.Tiled("Shop_Slab", new V(0, h + s.Slab / 2, 0), new V(s.W + 0.2f, s.Slab, s.D + 0.2f), p.Trim);
+        if (awning) b.Add(P.Wedge("Awning", new V(0, h - 0.2f, -s.D / 2 - 0.55f), new V(inner + 0.4f, 0.4f, 1.1f), p.Roof, '-')).Split = (2, 1, 1);
 
         // Upper floors sit on the shop's slab.
         var up = new Shape { W = s.W, D = s.D, Floors = upperFloors, FloorH = s.FloorH, Wall = t, Slab = s.Slab };
@@ -410,21 +636,20 @@ static class Arch
         {
             float y = baseY + f * (s.FloorH + s.Slab);
             string wall = f % 2 == 0 ? p.Alt : p.Wall;
-            b.Add(P.Box($"F{f + 2}_WallFront", new V(0, y + s.FloorH / 2, zf), new V(s.W, s.FloorH, t), wall));
-            b.Add(P.Box($"F{f + 2}_WallBack", new V(0, y + s.FloorH / 2, s.D / 2 - t / 2), new V(s.W, s.FloorH, t), wall));
-            b.Add(P.Box($"F{f + 2}_WallLeft", new V(-s.W / 2 + t / 2, y + s.FloorH / 2, 0), new V(t, s.FloorH, s.D - 2 * t), wall));
-            b.Add(P.Box($"F{f + 2}_WallRight", new V(s.W / 2 - t / 2, y + s.FloorH / 2, 0), new V(t, s.FloorH, s.D - 2 * t), wall));
+            b.Storey(s, $"F{f + 2}", f + 1, y, s.FloorH, wall);
             for (int i = 0; i < s.FrontWindows; i++)
             {
                 float x = -s.W / 2 + s.W * (i + 0.5f) / s.FrontWindows;
-                b.Add(P.Box($"F{f + 2}_Window", new V(x, y + s.FloorH * 0.55f, -s.D / 2 - 0.04f), new V(0.7f, 0.8f, 0.08f), Pal.Glass));
+                var window = P.Box($"F{f + 2}_Window", new V(x, y + s.FloorH * 0.55f, -s.D / 2 - 0.04f), new V(0.7f, 0.8f, 0.08f), Pal.Glass);
+                window.Decal = true;
+                b.Add(window);
             }
-            b.Add(P.Box($"F{f + 2}_Slab", new V(0, y + s.FloorH + s.Slab / 2, 0), new V(s.W, s.Slab, s.D), p.Trim));
+            b.Tiled($"F{f + 2}_Slab", new V(0, y + s.FloorH + s.Slab / 2, 0), new V(s.W, s.Slab, s.D), p.Trim);
         }
         float top = baseY + upperFloors * (s.FloorH + s.Slab);
         // The sign stands on the front edge of the roof so it reads from the street.
-        b.Add(P.Box("Sign", new V(0, top + 0.4f, -s.D / 2 + 0.15f), new V(s.W * 0.6f, 0.8f, 0.2f), signColour));
-        b.Add(P.Box("Roof_Cap", new V(0, top + 0.1f, 0.2f), new V(s.W - 0.4f, 0.2f, s.D - 0.8f), p.Roof));
+        b.Add(P.Box("Sign", new V(0, top + 0.4f, -s.D / 2 + 0.15f), new V(s.W * 0.6f, 0.8f, 0.2f), signColour)).Split = (2, 1, 1);
+        b.Tiled("Roof_Cap", new V(0, top + 0.1f, 0.2f), new V(s.W - 0.4f, 0.2f, s.D - 0.8f), p.Roof);
         if (roofExtra == "vent") b.Add(P.Box("Roof_Vent", new V(s.W * 0.2f, top + 0.45f, s.D * 0.2f), new V(0.8f, 0.5f, 0.8f), Pal.Metal));
         return b.Done();
     }
@@ -441,7 +666,7 @@ static class Arch
             else if (glazed) b.WindowBand(s, f);
             else b.FrontWindows(s, f, s.FrontWindows, door: false);
             if (sideWindowsEveryOther && f % 2 == 1) b.SideWindows(s, f);
-            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.3f : 0.1f);
+            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.3f : 0.1f, gabled: top == "gable");
         }
         float y = b.RoofTop(s);
         switch (top)
@@ -458,7 +683,8 @@ static class Arch
                 b.Gable(s, 1.4f, p.Roof, 0.3f);
                 break;
             case "dome":
-                b.Add(P.Round("Dome", "Sphere", new V(0, y + 0.2f, 0), new V(s.W * 0.7f, s.W * 0.7f, s.D * 0.7f), p.Roof));
+                // Sunk no deeper than the roof slab, so the slab holds it up until the roof goes.
+                b.Add(P.Round("Dome", "Sphere", new V(0, y - s.Slab * 0.8f + s.W * 0.25f, 0), new V(s.W * 0.75f, s.W * 0.5f, s.D * 0.75f), p.Roof));
                 break;
         }
         return b.Done();
@@ -474,15 +700,18 @@ static class Arch
             b.Walls(s, f, fp);
             b.FrontWindows(s, f, s.FrontWindows - (f == 0 ? 1 : 0), door: f == 0);
             if (s.SideWindows) b.SideWindows(s, f);
-            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.3f : 0);
+            b.Slab(s, f, fp.Trim, f == s.Floors - 1 ? 0.3f : 0, gabled: roof == "gable");
             if (balconies && f > 0)
             {
                 // Under the outer windows: a slab with a rail on its front edge.
                 float y = b.Y(s, f);
                 foreach (float x in new[] { -s.W / 2 + s.W * 0.5f / s.FrontWindows, s.W / 2 - s.W * 0.5f / s.FrontWindows })
                 {
-                    b.Add(P.Box($"F{f + 1}_Balcony", new V(x, y + 0.075f, -s.D / 2 - 0.35f), new V(1.2f, 0.15f, 0.7f), fp.Trim));
-                    b.Add(P.Box($"F{f + 1}_BalconyRail", new V(x, y + 0.15f + 0.25f, -s.D / 2 - 0.65f), new V(1.2f, 0.5f, 0.1f), fp.Trim));
+                    // One piece: the rail is drawn on the slab, in its frame (1.2 × 0.15 × 0.7).
+                    N balcony = b.Add(P.Box($"F{f + 1}_Balcony", new V(x, y + 0.075f, -s.D / 2 - 0.35f), new V(1.2f, 0.15f, 0.7f), fp.Trim));
+                    var rail = new N("Rail") { Pos = new V(0, (0.075f + 0.25f) / 0.15f, -0.3f / 0.7f), Scale = new V(1, 0.5f / 0.15f, 0.1f / 0.7f) };
+                    rail.Comps.Add(new Comp("MeshRenderer", ("Shape", "Box"), ("Color", fp.Trim)));
+                    balcony.Children.Add(rail);
                 }
             }
         }
@@ -508,18 +737,18 @@ static class Arch
         float top = b.RoofTop(s);
         // The portico: a step, four columns and a roof slab in front of the entrance.
         float z = -s.D / 2 - 0.8f;
-        b.Add(P.Box("Portico_Step", new V(0, 0.1f, z), new V(s.W - 1.0f, 0.2f, 1.6f), Pal.Concrete));
+        b.Add(P.Box("Portico_Step", new V(0, 0.1f, z), new V(s.W - 1.0f, 0.2f, 1.6f), Pal.Concrete)).Split = (Chunks.Tiles(s.W - 1.0f), 1, 1);
         float colH = top - 0.2f - 0.3f;
         for (int i = 0; i < 4; i++)
         {
             float x = -(s.W - 2.0f) / 2 + (s.W - 2.0f) * i / 3f;
-            b.Add(P.Round("Portico_Column", "Cylinder", new V(x, 0.2f + colH / 2, z), new V(0.45f, colH, 0.45f), p.Wall));
+            b.Add(P.Round("Portico_Column", "Cylinder", new V(x, 0.2f + colH / 2, z), new V(0.45f, colH, 0.45f), p.Wall)).Split = (1, Chunks.Along(colH, 1.3f), 1);
         }
-        b.Add(P.Box("Portico_Beam", new V(0, 0.2f + colH + 0.15f, z), new V(s.W - 1.0f, 0.3f, 1.6f), p.Alt));
+        b.Add(P.Box("Portico_Beam", new V(0, 0.2f + colH + 0.15f, z), new V(s.W - 1.0f, 0.3f, 1.6f), p.Alt)).Split = (Chunks.Tiles(s.W - 1.0f), 1, 1);
         float py = 0.2f + colH + 0.3f;
         b.Add(P.Wedge("Pediment_Left", new V(-(s.W - 1.0f) / 4, py + 0.45f, z), new V((s.W - 1.0f) / 2, 0.9f, 1.6f), p.Roof, 'l'));
         b.Add(P.Wedge("Pediment_Right", new V((s.W - 1.0f) / 4, py + 0.45f, z), new V((s.W - 1.0f) / 2, 0.9f, 1.6f), p.Roof, 'r'));
-        b.Add(P.Box("Roof_Cap", new V(0, top + 0.15f, 0), new V(s.W - 0.6f, 0.3f, s.D - 0.6f), p.Roof));
+        b.Tiled("Roof_Cap", new V(0, top + 0.15f, 0), new V(s.W - 0.6f, 0.3f, s.D - 0.6f), p.Roof);
         b.Add(P.Round("Roof_Flag", "Cylinder", new V(0, top + 0.3f + 1.0f, 0), new V(0.1f, 2.0f, 0.1f), Pal.Metal));
         return b.Done();
     }
@@ -531,43 +760,85 @@ static class Arch
 static class Details
 {
     /// <summary>
-    /// Brings a building to exactly <paramref name="target"/> parts. Part counts are chosen so that every
-    /// colour slot of the building can ask for a useful range of bricks at every debris level (see Data).
+    /// Adds flower boxes and planters until every one of the building's <paramref name="slots"/> colour
+    /// slots can ask for a useful range of bricks at every debris level (see Data): of the part counts the
+    /// details can reach, the one whose slots close for the most small counts, then the fewest details.
     /// </summary>
-    public static Template Pad(Template t, int target, string boxColour, string plantColour = "#4E9F3D")
+    public static Template Pad(Template t, string boxColour, int slots = 1, string plantColour = "#4E9F3D")
     {
         N root = t.Root;
-        if (root.Children.Count > target) throw new Exception($"{t.Name} has {root.Children.Count} parts, more than its {target}");
         var candidates = new List<N>();
-        foreach (N w in root.Children.ToList())
+        IReadOnlyList<N> faces = t.Faces ?? Array.Empty<N>();
+        foreach (N w in faces)
         {
-            if (!w.Name.Contains("Window") || w.Name.StartsWith("Shop_")) continue;
+            if (!w.Name.Contains("Window")) continue;
             if (MathF.Abs(w.Scale.Z - 0.08f) < 0.001f && w.Pos.Z < 0)
             {
                 float face = w.Pos.Z + 0.04f;
                 candidates.Add(P.Box("FlowerBox", new V(w.Pos.X, w.Pos.Y - w.Scale.Y / 2 - 0.075f, face - 0.1f), new V(w.Scale.X + 0.1f, 0.15f, 0.2f), boxColour));
             }
         }
-        foreach (N w in root.Children.ToList())
+        foreach (N w in faces)
         {
             if (!w.Name.Contains("Window") || MathF.Abs(w.Scale.X - 0.08f) > 0.001f) continue;
             float face = w.Pos.X + (w.Pos.X < 0 ? 0.04f : -0.04f);
             float x = face + (w.Pos.X < 0 ? -0.1f : 0.1f);
             candidates.Add(P.Box("FlowerBox", new V(x, w.Pos.Y - w.Scale.Y / 2 - 0.075f, w.Pos.Z), new V(0.2f, 0.15f, w.Scale.Z + 0.1f), boxColour));
         }
-        // Planters against the back wall, then by the front corners.
+        // Planters against the back wall, then by the front corners, then along the back.
         var (_, maxX, minZ, maxZ) = Extent(root);
-        foreach (float sx in new[] { -1f, 1f }) candidates.Add(P.Box("Planter", new V(sx * (maxX - 0.45f), 0.2f, maxZ + 0.25f), new V(0.5f, 0.4f, 0.5f), plantColour));
-        foreach (float sx in new[] { -1f, 1f }) candidates.Add(P.Box("Planter", new V(sx * (maxX - 0.45f), 0.2f, minZ - 0.25f), new V(0.5f, 0.4f, 0.5f), plantColour));
+        var planter = new V(0.5f, 0.4f, 0.5f);
+        foreach (float sx in new[] { -1f, 1f }) candidates.Add(P.Box("Planter", new V(sx * (maxX - 0.45f), 0.2f, maxZ + 0.25f), planter, plantColour));
+        foreach (float sx in new[] { -1f, 1f }) candidates.Add(P.Box("Planter", new V(sx * (maxX - 0.45f), 0.2f, minZ - 0.25f), planter, plantColour));
+        // A row along the back between the corner ones, like a hedge.
+        int between = (int)((2 * maxX - 0.9f) / 0.65f) - 1;
+        for (int k = 1; k <= between; k++)
+        {
+            float x = -maxX + 0.45f + k * (2 * maxX - 0.9f) / (between + 1);
+            candidates.Add(P.Box("Planter", new V(x, 0.2f, maxZ + 0.25f), planter, plantColour));
+        }
+        // Last, flower boxes along the foot of a shop window.
+        foreach (N w in root.Children.Where(c => c.Name.StartsWith("Shop_Window", StringComparison.Ordinal)).ToList())
+        {
+            float front = w.Pos.Z - w.Scale.Z / 2 - 0.04f;
+            candidates.Add(P.Box("FlowerBox", new V(w.Pos.X, w.Pos.Y - w.Scale.Y / 2 + 0.075f, front - 0.1f), new V(MathF.Min(w.Scale.X - 0.2f, 0.9f), 0.15f, 0.2f), boxColour));
+        }
+        // Each detail costs half a point: a few small counts more are worth a detail, not a garden of them.
+        int natural = root.Children.Count, target = natural;
+        float best = float.MinValue;
+        for (int n = natural; n <= natural + candidates.Count; n++)
+        {
+            float score = Score(n / slots) - 0.5f * (n - natural);
+            if (score <= best || Score(n / slots) < MinScore) continue;
+            best = score;
+            target = n;
+        }
+        if (Score(target / slots) < MinScore) throw new Exception($"{t.Name}: no part count from {natural} to {natural + candidates.Count} lets its slots ask for 1 to 5 bricks; change its shape");
         int i = 0;
         while (root.Children.Count < target)
         {
-            if (i >= candidates.Count) throw new Exception($"{t.Name}: no room for more details at {root.Children.Count} of {target} parts");
             N c = candidates[i++];
             c.Name = $"{c.Name}_{i}";
             root.Add(c);
         }
         return t;
+    }
+
+    private const int MinScore = 10;
+
+    /// <summary>
+    /// How well a slot of that many parts serves the level curve: two points for each count from 1 up that
+    /// closes (up to 9, where most levels ask), one for each count from 10 to 30 that closes, for the later
+    /// levels; none at all unless 1 to 5 close, which the first levels of every building ask for.
+    /// </summary>
+    private static int Score(int parts)
+    {
+        var closing = Data.Closing(parts).ToHashSet();
+        int run = 0;
+        while (closing.Contains(run + 1)) run++;
+        if (run < 5) return 0;
+        int later = Enumerable.Range(10, 21).Count(closing.Contains);
+        return Math.Min(run, 9) * 2 + later;
     }
 
     /// <summary>The walls' outline: half width, and the front and back faces of the main body.</summary>
@@ -592,42 +863,41 @@ static class Buildings
 {
     public static IEnumerable<Template> All()
     {
-        // Part counts are the second argument of Pad: see Data for why they are these numbers.
         // Blue: the first colour a player meets, from a cottage to the tallest office tower.
-        yield return Details.Pad(Arch.House("Building_Blue_1", Pal.Blue, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true), 18, Pal.Blue.Trim);
-        yield return Details.Pad(Arch.House("Building_Blue_2", Pal.Blue, new Shape { W = 4.6f, D = 4.0f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.6f, chimney: true), 20, Pal.Blue.Trim);
-        yield return Details.Pad(Arch.Shop("Building_Blue_3", Pal.Blue, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#FFFFFF", roofExtra: "vent"), 27, Pal.Blue.Trim);
-        yield return Details.Pad(Arch.Tower("Building_Blue_4", Pal.Blue, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "tank", glazed: false, sideWindowsEveryOther: true), 39, Pal.Blue.Trim);
-        yield return Details.Pad(Arch.Block("Building_Blue_5", Pal.Blue, new Shape { W = 6.6f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true), 39, Pal.Blue.Trim);
-        yield return Details.Pad(Arch.Tower("Building_Blue_6", Pal.Blue, new Shape { W = 4.4f, D = 4.4f, Floors = 6, FrontWindows = 2, FloorH = 1.7f }, "antenna", glazed: true), 40, Pal.Blue.Trim);
+        yield return Details.Pad(Arch.House("Building_Blue_1", Pal.Blue, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true), Pal.Blue.Trim);
+        yield return Details.Pad(Arch.House("Building_Blue_2", Pal.Blue, new Shape { W = 4.6f, D = 4.0f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.6f, chimney: true), Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Blue_3", Pal.Blue, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#FFFFFF", roofExtra: "vent"), Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Blue_4", Pal.Blue, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "tank", glazed: false, sideWindowsEveryOther: true), Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Block("Building_Blue_5", Pal.Blue, new Shape { W = 6.6f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true), Pal.Blue.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Blue_6", Pal.Blue, new Shape { W = 4.4f, D = 4.4f, Floors = 6, FrontWindows = 2, FloorH = 1.7f }, "antenna", glazed: true), Pal.Blue.Trim);
 
         // Pink: a bakery, a town house and a slim tower with a pointed roof.
-        yield return Details.Pad(Arch.Shop("Building_Pink_1", Pal.Pink, new Shape { W = 4.6f, D = 4.0f }, 0, "#FFF4D6"), 20, Pal.Pink.Trim);
-        yield return Details.Pad(Arch.House("Building_Pink_2", Pal.Pink, new Shape { W = 4.4f, D = 4.2f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.7f, chimney: false, porch: true), 20, Pal.Pink.Trim);
-        yield return Details.Pad(Arch.Tower("Building_Pink_3", Pal.Pink, new Shape { W = 3.8f, D = 3.8f, Floors = 5, FrontWindows = 1, SideWindows = false }, "gable", glazed: false, sideWindowsEveryOther: true), 39, Pal.Pink.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Pink_1", Pal.Pink, new Shape { W = 4.6f, D = 4.0f }, 0, "#FFF4D6"), Pal.Pink.Trim);
+        yield return Details.Pad(Arch.House("Building_Pink_2", Pal.Pink, new Shape { W = 4.4f, D = 4.2f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.7f, chimney: false, porch: true), Pal.Pink.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Pink_3", Pal.Pink, new Shape { W = 3.8f, D = 3.8f, Floors = 5, FrontWindows = 1, SideWindows = false }, "gable", glazed: false, sideWindowsEveryOther: true), Pal.Pink.Trim);
 
         // Green: cottage, house, garden shop, tower and a long block.
-        yield return Details.Pad(Arch.House("Building_Green_1", Pal.Green, new Shape { W = 3.6f, D = 3.4f, FrontWindows = 2 }, 1.4f, chimney: true, porch: true), 18, Pal.Green.Trim);
-        yield return Details.Pad(Arch.House("Building_Green_2", Pal.Green, new Shape { W = 5.0f, D = 4.0f, Floors = 2, FrontWindows = 3, SideWindows = false }, 1.8f, chimney: true), 20, Pal.Green.Trim);
-        yield return Details.Pad(Arch.Shop("Building_Green_3", Pal.Green, new Shape { W = 5.0f, D = 4.4f }, 0, "#F3FFE8", roofExtra: "vent"), 20, Pal.Green.Trim);
-        yield return Details.Pad(Arch.Tower("Building_Green_4", Pal.Green, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "dome", glazed: false, sideWindowsEveryOther: true), 39, Pal.Green.Trim);
-        yield return Details.Pad(Arch.Block("Building_Green_5", Pal.Green, new Shape { W = 7.0f, D = 4.2f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true, roof: "gable"), 39, Pal.Green.Trim);
+        yield return Details.Pad(Arch.House("Building_Green_1", Pal.Green, new Shape { W = 3.6f, D = 3.4f, FrontWindows = 2 }, 1.4f, chimney: true, porch: true), Pal.Green.Trim);
+        yield return Details.Pad(Arch.House("Building_Green_2", Pal.Green, new Shape { W = 5.0f, D = 4.0f, Floors = 2, FrontWindows = 3, SideWindows = false }, 1.8f, chimney: true), Pal.Green.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Green_3", Pal.Green, new Shape { W = 5.0f, D = 4.4f }, 0, "#F3FFE8", roofExtra: "vent"), Pal.Green.Trim);
+        yield return Details.Pad(Arch.Tower("Building_Green_4", Pal.Green, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "dome", glazed: false, sideWindowsEveryOther: true), Pal.Green.Trim);
+        yield return Details.Pad(Arch.Block("Building_Green_5", Pal.Green, new Shape { W = 7.0f, D = 4.2f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true, roof: "gable"), Pal.Green.Trim);
 
         // Yellow: cottage, corner shop with a flat above, and a block.
-        yield return Details.Pad(Arch.House("Building_Yellow_1", Pal.Yellow, new Shape { W = 4.2f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true), 18, Pal.Yellow.Trim);
-        yield return Details.Pad(Arch.Shop("Building_Yellow_2", Pal.Yellow, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#5A3B1A"), 27, Pal.Yellow.Trim);
-        yield return Details.Pad(Arch.Block("Building_Yellow_3", Pal.Yellow, new Shape { W = 6.4f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true), 39, Pal.Yellow.Trim);
+        yield return Details.Pad(Arch.House("Building_Yellow_1", Pal.Yellow, new Shape { W = 4.2f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true, porch: true), Pal.Yellow.Trim);
+        yield return Details.Pad(Arch.Shop("Building_Yellow_2", Pal.Yellow, new Shape { W = 5.0f, D = 4.0f, FrontWindows = 3 }, 1, "#5A3B1A"), Pal.Yellow.Trim);
+        yield return Details.Pad(Arch.Block("Building_Yellow_3", Pal.Yellow, new Shape { W = 6.4f, D = 4.4f, Floors = 3, FrontWindows = 3, SideWindows = false }, balconies: true), Pal.Yellow.Trim);
 
         // Mix: two colours in one building, a floor each, yielding two colours of bricks.
-        yield return Details.Pad(Arch.Block("Building_Mix_1", Pal.Blue, new Shape { W = 6.0f, D = 4.2f, Floors = 2, FrontWindows = 4, FloorPalette = f => f == 0 ? Pal.Blue : Pal.Pink }, balconies: true, roof: "gable"), 40, Pal.Pink.Trim);
-        yield return Details.Pad(Arch.Tower("Building_Mix_2", Pal.Yellow, new Shape { W = 4.2f, D = 4.2f, Floors = 4, FrontWindows = 2, FloorPalette = f => f % 2 == 0 ? Pal.Green : Pal.Yellow }, "tank", glazed: false, sideWindowsEveryOther: true), 40, Pal.Green.Trim);
+        yield return Details.Pad(Arch.Block("Building_Mix_1", Pal.Blue, new Shape { W = 6.0f, D = 4.2f, Floors = 2, FrontWindows = 4, FloorPalette = f => f == 0 ? Pal.Blue : Pal.Pink }, balconies: true, roof: "gable"), Pal.Pink.Trim, slots: 2);
+        yield return Details.Pad(Arch.Tower("Building_Mix_2", Pal.Yellow, new Shape { W = 4.2f, D = 4.2f, Floors = 4, FrontWindows = 2, FloorPalette = f => f % 2 == 0 ? Pal.Green : Pal.Yellow }, "tank", glazed: false, sideWindowsEveryOther: true), Pal.Green.Trim, slots: 2);
 
         // White (their bricks are red): cottage, house, clinic, tower and the town hall.
-        yield return Details.Pad(Arch.House("Building_White_1", Pal.White, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true), 18, Pal.White.Trim);
-        yield return Details.Pad(Arch.House("Building_White_2", Pal.White, new Shape { W = 4.8f, D = 4.0f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.7f, chimney: false, porch: true), 20, Pal.White.Trim);
-        yield return Details.Pad(Arch.Shop("Building_White_3", Pal.White, new Shape { W = 5.0f, D = 4.2f, FrontWindows = 3 }, 1, "#B83A32", roofExtra: "vent"), 27, Pal.White.Trim);
-        yield return Details.Pad(Arch.Tower("Building_White_4", Pal.White, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "antenna", glazed: true, sideWindowsEveryOther: true), 35, Pal.White.Trim);
-        yield return Details.Pad(Arch.Hall("Building_White_5", Pal.White, new Shape { W = 7.0f, D = 4.6f, Floors = 2, FrontWindows = 4, FloorH = 2.0f }), 39, Pal.White.Trim);
+        yield return Details.Pad(Arch.House("Building_White_1", Pal.White, new Shape { W = 4.0f, D = 3.6f, FrontWindows = 2 }, 1.5f, chimney: true), Pal.White.Trim);
+        yield return Details.Pad(Arch.House("Building_White_2", Pal.White, new Shape { W = 4.8f, D = 4.0f, Floors = 2, FrontWindows = 2, SideWindows = false }, 1.7f, chimney: false, porch: true), Pal.White.Trim);
+        yield return Details.Pad(Arch.Shop("Building_White_3", Pal.White, new Shape { W = 5.0f, D = 4.2f, FrontWindows = 3 }, 1, "#B83A32", roofExtra: "vent"), Pal.White.Trim);
+        yield return Details.Pad(Arch.Tower("Building_White_4", Pal.White, new Shape { W = 4.0f, D = 4.0f, Floors = 4, FrontWindows = 2 }, "antenna", glazed: true, sideWindowsEveryOther: true), Pal.White.Trim);
+        yield return Details.Pad(Arch.Hall("Building_White_5", Pal.White, new Shape { W = 7.0f, D = 4.6f, Floors = 2, FrontWindows = 4, FloorH = 2.0f }), Pal.White.Trim);
     }
 }
 
@@ -1201,11 +1471,14 @@ static class Data
                 foreach (var _ in b.Colours) slots.Add((Feasible(p), p));
             }
             int totalWeight = slots.Sum(s => s.Weight);
-            // Each slot asks for its share of the level's bricks, moved to the nearest count that closes at every debris level.
+            // Each slot asks for its share of the level's bricks, moved to the nearest count that closes at every
+            // debris level but not far above the share, so one tall building does not swamp a level.
             int[] counts = slots.Select(s =>
             {
                 float share = target * s.Weight / totalWeight;
-                return s.Feasible.OrderBy(c => MathF.Abs(c - share)).ThenBy(c => c).First();
+                float most = MathF.Max(share * 1.3f, share + 2);
+                int[] near = s.Feasible.Where(c => c <= most).DefaultIfEmpty(s.Feasible.Min()).ToArray();
+                return near.OrderBy(c => MathF.Abs(c - share)).ThenBy(c => c).First();
             }).ToArray();
             int total = counts.Sum();
             // The reward pays for the bricks, a little extra for each building to knock down.
@@ -1233,15 +1506,21 @@ static class Data
     /// </summary>
     private static int[] Feasible(int parts)
     {
+        int[] feasible = Closing(parts);
+        if (feasible.Length == 0) throw new Exception($"a slot of {parts} parts cannot close at every debris level; change the building's part count");
+        return feasible;
+    }
+
+    /// <summary>The counts that close at every debris level for a slot of <paramref name="parts"/> parts, maybe none.</summary>
+    public static int[] Closing(int parts)
+    {
         var milestones = new List<int>();
-        int[] feasible = Enumerable.Range(1, parts).Where(c => Debris.All(d =>
+        return Enumerable.Range(1, parts).Where(c => Debris.All(d =>
         {
             milestones.Clear();
             BrickHaul.Game.Demolition.BrickMilestones.Plan(parts, c + Bonus + (int)d.Value, milestones);
             return BrickHaul.Game.Demolition.BrickMilestones.AllReachable(milestones);
         })).ToArray();
-        if (feasible.Length == 0) throw new Exception($"a slot of {parts} parts cannot close at every debris level; change the building's part count");
-        return feasible;
     }
 
     /// <summary>Plays the economy through: after each level the player buys the cheapest upgrade they can afford.</summary>

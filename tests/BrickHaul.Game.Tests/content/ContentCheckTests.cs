@@ -54,7 +54,7 @@ public sealed class ContentCheckTests : IDisposable
         { "a colour that asks for nothing", EditLevels(l => l[0]!["PartsCounts"]![0] = 0), "data/LevelsData.json", "Levels[0]", "its Blue area requires 0 bricks", 1 },
         { "a pool without arrangements", Use("no-arrangements"), "data/BuildingPool_2.json", "BuildingPools", "pool 2 has no arrangements", 1 },
         { "more slots than counts", Use("too-many-slots"), "data/BuildingPool_1.json", "BuildingPools[0]", "2 colour slots", 1 },
-        { "a slot that can never close", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "asks for 12 bricks, 19 with the bonus of 2 and debris 5, which gives the milestones 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 10,", 1 },
+        { "a slot that can never close", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "asks for 12 bricks, 17 with the bonus of 2 and debris 3, which gives the milestones 2, 4, 6, 8, 10, 12, 14, 16, 19,", 1 },
         // Level 2 plays the second arrangement of pool 1: its own building is checked, not the first arrangement's.
         { "a slot of a later arrangement that can never close", EditLevels(l => l[1]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[1].PartsCounts[0]", "level 2: slot 0 (Pink of Building_Pink_1", 1 },
         { "a colour without a collector", Use("no-red-collector"), "data/BuildingPool_4.json", "BuildingPools[1]", "no collector record has BrickType Red", 6 },
@@ -65,7 +65,7 @@ public sealed class ContentCheckTests : IDisposable
         { "a planner without its booster", Use("spawner-without-booster"), "data/BrickSpawnerController.json", "_debrisBooster", "names no debris booster", 1 },
         // Values a hand edit can reach that play could not survive.
         { "a brick count far past the parts", EditLevels(l => l[0]!["PartsCounts"]![0] = 2_000_000_000), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "asks for 2000000000 bricks, 2000000002 with the bonus of 2 and debris 0, but its", 1 },
-        { "a long milestone list", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "which gives the milestones 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 10, 11 and 7 more; 9 comes twice", 1 },
+        { "a long milestone list", EditLevels(l => l[0]!["PartsCounts"]![0] = 12), "data/LevelsData.json", "Levels[0].PartsCounts[0]", "which gives the milestones 2, 4, 6, 8, 10, 12, 14, 16, 19, 21, 23, 25 and 6 more; 35 comes twice", 1 },
         { "a negative reward", EditLevels(l => l[3]!["TotalPartsToCollect"] = -50), "data/LevelsData.json", "Levels[3].TotalPartsToCollect", "a reward cannot be negative", 1 },
         { "a building off the field", Edit("data/BuildingPool_1.json", j => j["BuildingPools"]![0]!["Buildings"]![0]!["BuildingPosition"] = new JsonArray(500, 0, 3.8)), "data/BuildingPool_1.json", "BuildingPools[0].Buildings[0].BuildingPosition", "Building_Blue_1 stands at [500, 0, 3.8]; it must stand on the play field (x -20 to 20, z -19 to 35", 1 },
         { "a prop past the largest number", Edit("data/BuildingPool_2.json", j => j["BuildingPools"]![0]!["Props"]![1]!["BuildingPosition"] = new JsonArray(0, 1e39, 0)), "data/BuildingPool_2.json", "BuildingPools[0].Props[1].BuildingPosition", "stands at [0, ∞, 0]", 1 },

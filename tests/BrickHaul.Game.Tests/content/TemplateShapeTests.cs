@@ -23,7 +23,7 @@ public sealed class TemplateShapeTests : IDisposable
 
         Assert.Equal(name, root.Name);
         Assert.NotNull(root.GetComponent<DemolishableObject>());
-        if (building) Assert.InRange(parts.Count, 12, 40);
+        if (building) Assert.InRange(parts.Count, 24, 160);
         var min = new Vec3[parts.Count];
         var max = new Vec3[parts.Count];
         for (int i = 0; i < parts.Count; i++)
@@ -61,6 +61,25 @@ public sealed class TemplateShapeTests : IDisposable
         }
         string[] floating = parts.Where((_, i) => !held[i]).Select(p => p.SceneObject.Name).ToArray();
         Assert.True(floating.Length == 0, $"{name}: nothing holds up {string.Join(", ", floating)}");
+    }
+
+    public static TheoryData<string> Buildings() => new(Enum.GetNames<BuildingType>().Where(n => n.StartsWith("Building_", StringComparison.Ordinal)));
+
+    [Theory]
+    [MemberData(nameof(Buildings))]
+    public void Every_piece_stands_on_the_pieces_under_it_so_knocking_out_a_detail_brings_nothing_else_down(string name)
+    {
+        SceneObject root = _t.Engine.Content.Instantiate(name);
+        DemolishableObject building = root.GetComponent<DemolishableObject>()!;
+        _t.Frames(2);
+        building.Initialise();
+
+        // The last part is a detail (a planter, a flower box) or a roof piece that nothing rests on; setting it
+        // loose runs the support rule over the whole building, which drops any piece its bearings do not hold.
+        building.Activate(building.Parts.Count - 1);
+
+        string[] fallen = building.Parts.Take(building.Parts.Count - 1).Where(p => p.State != DemolitionState.Inactive).Select(p => p.SceneObject.Name).ToArray();
+        Assert.True(fallen.Length == 0, $"{name}: {string.Join(", ", fallen)} fell with {building.Parts[^1].SceneObject.Name}");
     }
 
     [Fact]

@@ -22,9 +22,9 @@ public sealed class DeliveryRunTests
     {
         { 1, new[] { BrickType.Blue }, new[] { 5 } },
         { 2, new[] { BrickType.Pink }, new[] { 7 } },
-        { 10, new[] { BrickType.Blue, BrickType.Pink, BrickType.Yellow }, new[] { 5, 5, 7 } },
-        { 30, new[] { BrickType.Green, BrickType.Yellow, BrickType.Red, BrickType.Blue }, new[] { 8, 8, 9, 16 } },
-        { 50, new[] { BrickType.Blue, BrickType.Pink, BrickType.Green, BrickType.Yellow, BrickType.Red }, new[] { 9, 9, 9, 9, 30 } },
+        { 10, new[] { BrickType.Blue, BrickType.Pink, BrickType.Yellow }, new[] { 4, 4, 8 } },
+        { 30, new[] { BrickType.Green, BrickType.Yellow, BrickType.Red, BrickType.Blue }, new[] { 7, 7, 9, 9 } },
+        { 50, new[] { BrickType.Blue, BrickType.Pink, BrickType.Green, BrickType.Yellow, BrickType.Red }, new[] { 16, 16, 16, 16, 27 } },
     };
 
     [Theory]
