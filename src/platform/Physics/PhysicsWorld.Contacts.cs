@@ -231,14 +231,20 @@ public sealed partial class PhysicsWorld
     private static bool Meets(ColliderShape a, ColliderShape b) =>
         a.Collider.TouchesStill || b.RigidBody is { MotionType: MotionType.Dynamic };
 
-    /// <summary>Skips pairs told to ignore each other before their shapes are tested.</summary>
+    /// <summary>
+    /// Skips pairs told to ignore each other, and pairs of solid shapes neither of which can move (a standing
+    /// part of a building against its neighbour or the ground), before their shapes are tested.
+    /// </summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (!a.IsTrigger && !b.IsTrigger && !Moves(a) && !Moves(b)) return false;
             if (a.Collider.IgnoreCount == 0 || b.Collider.IgnoreCount == 0) return true;
             return !world._ignored.Contains(PairKey(a.Collider, b.Collider));
         }
+
+        private static bool Moves(ColliderShape s) => s.RigidBody is { } body && body.MotionType == MotionType.Dynamic;
     }
 }

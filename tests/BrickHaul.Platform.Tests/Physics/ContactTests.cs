@@ -27,6 +27,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void Standing_kinematic_boxes_skip_each_other_but_one_set_moving_rests_on_the_other()
+    {
+        using var f = new PhysicsFixture();
+        // Two stacked parts of a building, standing still; an awake stack makes the pair a candidate every step.
+        SceneObject lower = f.Box("Lower", new Vec3(0, 0.5f, 0), Vec3.One, mass: 20f, kinematic: true);
+        SceneObject upper = f.Box("Upper", new Vec3(0, 1.5f, 0), Vec3.One, mass: 20f, kinematic: true);
+        upper.GetComponent<RigidBody>()!.WakeUp();
+        f.Steps(30);
+
+        upper.GetComponent<RigidBody>()!.IsKinematic = false;
+        f.Seconds(2f);
+
+        Assert.InRange(upper.Node.Position.Y, 1.4f, 1.6f);
+        Assert.Equal(new Vec3(0, 0.5f, 0), lower.Node.Position);
+    }
+
+    [Fact]
     public void Trigger_stay_runs_every_step_inside_on_both_objects_and_exit_once_on_leaving()
     {
         using var s = new TriggerScene();
