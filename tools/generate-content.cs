@@ -1025,6 +1025,12 @@ static class Fixtures
         model.Add(P.Look("Blade", "Box", new V(0, 0.55f, 2.2f), new V(2.3f, 1.0f, 0.18f), trim));
         model.Add(P.Look("BladeEdge", "Box", new V(0, 0.07f, 2.27f), new V(2.3f, 0.14f, 0.14f), steel));
 
+        // The blade and the cab are solid too, so rubble is pushed by them and never shows inside; the cab
+        // meets only loose rubble, so it still passes under a standing floor.
+        var solids = root.Add(new N("Solids"));
+        solids.Add(new N("Blade") { Pos = new V(0, 0.8f, 2.15f) }).Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", new V(2.3f, 1.6f, 0.4f))));
+        solids.Add(new N("Cab") { Pos = new V(0, 1.9f, 0.3f) }).Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", new V(1.45f, 0.7f, 1.05f)), ("TouchesStill", false)));
+
         // Parts that touch this volume in front of the blade are swept in.
         var collector = root.Add(new N("Collector") { Pos = new V(0, 0.7f, 2.9f) });
         collector.Comps.Add(new Comp("BoxCollider", ("Center", V.Zero), ("Size", new V(2.8f, 1.4f, 1.4f)), ("IsTrigger", true)));
