@@ -20,6 +20,7 @@ public sealed class DemolitionStriker : Component
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<DemolishableObject> _struck = new();
+    private readonly List<Arbiter> _shrugContacts = new();
     private RigidBody? _body;
 
     private float _power = 1f;
@@ -77,7 +78,7 @@ public sealed class DemolitionStriker : Component
     /// that comes down on the dozer does not stay balanced on its roof; rubble standing taller than the striker
     /// in front of it (a wall pushed along on end) is tipped over ahead of it.
     /// </summary>
-    private static void ShrugOff(Jitter2.Dynamics.RigidBody j, PhysicsBody body, float dt)
+    private void ShrugOff(Jitter2.Dynamics.RigidBody j, PhysicsBody body, float dt)
     {
         var up = new JVector(0f, 1f, 0f);
         float top = LowestTop(j, body);
@@ -86,7 +87,9 @@ public sealed class DemolitionStriker : Component
         ahead.Y = 0f;
         bool moving = ahead.LengthSquared() > MinSpeed * MinSpeed;
         if (moving) ahead = JVector.Normalize(ahead);
-        foreach (Arbiter arbiter in j.Contacts)
+        // In a fixed order: a piece touching several of the striker's shapes gets its pushes added up in floats.
+        PhysicsWorld.SortedContacts(j, _shrugContacts);
+        foreach (Arbiter arbiter in _shrugContacts)
         {
             Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
             if (other.MotionType != MotionType.Dynamic || other.Tag is not PhysicsBody { Rigid: { } loose } debris || !DemolitionWorld.IsDebris(loose)) continue;
@@ -105,6 +108,7 @@ public sealed class DemolitionStriker : Component
                 other.Velocity += ahead * (spin * (high - debris.Lowest()) * 0.5f);
             }
         }
+        _shrugContacts.Clear();
     }
 
     /// <summary>
