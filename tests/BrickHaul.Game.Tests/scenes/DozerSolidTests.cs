@@ -107,22 +107,34 @@ public class DozerSolidTests
         return boxes;
     }
 
-    /// <summary>Whether the middle of the part, or a point halfway to any of its faces, lies inside a solid box of the model.</summary>
+    /// <summary>A unit offset scaled to the part, pulled in from a face as far as the model's boxes are inset.</summary>
+    private static float Inset(float unit, float scale) =>
+        MathF.Abs(unit) < 0.5f ? unit * scale : MathF.Sign(unit) * MathF.Max(0f, scale * 0.5f - 0.05f);
+
+    /// <summary>
+    /// Whether the middle of the part, or a point on any of its faces straight out from the middle, lies inside
+    /// a solid box of the model. A ramp's middle is its centroid, and its points reach the slope, not the
+    /// corner of its bounds above it.
+    /// </summary>
     private static bool Inside(Node model, List<(Vec3 Min, Vec3 Max)> solids, DemolishableObject part)
     {
-        Vec3 size = part.Node.LossyScale * 0.5f;
+        Vec3 scale = part.Node.LossyScale;
+        bool ramp = part.GetComponent<MeshRenderer>()?.Shape == PrimitiveShape.Wedge;
+        // In the unit shape: a box's middle and its faces, or a ramp's (full height at −z, sloping down to +z).
+        float c = ramp ? -1f / 6f : 0f, up = ramp ? 1f / 6f : 0.5f;
         for (int k = 0; k < 7; k++)
         {
-            Vec3 local = k switch
+            Vec3 unit = k switch
             {
-                1 => new Vec3(size.X, 0f, 0f),
-                2 => new Vec3(-size.X, 0f, 0f),
-                3 => new Vec3(0f, size.Y, 0f),
-                4 => new Vec3(0f, -size.Y, 0f),
-                5 => new Vec3(0f, 0f, size.Z),
-                6 => new Vec3(0f, 0f, -size.Z),
-                _ => Vec3.Zero,
+                1 => new Vec3(0.5f, c, c),
+                2 => new Vec3(-0.5f, c, c),
+                3 => new Vec3(0f, up, c),
+                4 => new Vec3(0f, -0.5f, c),
+                5 => new Vec3(0f, c, up),
+                6 => new Vec3(0f, c, -0.5f),
+                _ => new Vec3(0f, c, c),
             };
+            Vec3 local = new(Inset(unit.X, scale.X), Inset(unit.Y, scale.Y), Inset(unit.Z, scale.Z));
             Vec3 world = part.Node.Position + part.Node.Rotation * local;
             Vec3 p = model.InverseTransformPoint(world);
             foreach ((Vec3 min, Vec3 max) in solids)
