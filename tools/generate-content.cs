@@ -1092,9 +1092,9 @@ static class Fixtures
         // Cell 0 of the grid, so that the cells lie centred on the pad and a brick's bottom sits on the floor.
         float cell = AreaCell.X * 1.1f, origin = -cell * (AreaGrid - 1) / 2f;
         root.Add(P.Anchor("Grid", new V(origin, 0.06f + BrickY / 2, origin)));
-        var confetti = root.Add(new N("Confetti") { Pos = new V(0, 0.5f, 0), Active = false });
+        var confetti = root.Add(new N("Confetti") { Pos = new V(0, 0.5f, 0), Rot = new V(-90, 0, 0), Active = false });
         confetti.Comps.Add(new Comp("ParticleSystem", ("Looping", false), ("Duration", 0.3f), ("RateOverTime", 0f), ("BurstCount", 80),
-            ("MaxParticles", 120), ("StartLifetime", 1.8f), ("StartSpeed", 9f), ("StartSize", 0.22f), ("StartSpin", 6f), ("ConeAngle", 30f),
+            ("MaxParticles", 120), ("StartLifetime", 1.8f), ("StartSpeed", 9f), ("StartSize", 0.16f), ("StartSpin", 6f), ("ConeAngle", 30f),
             ("Gravity", new V(0, -9f, 0)), ("Mesh", "Box"),
             ("StartColors", new[] { "#FF5A5F", "#FFC93C", "#3EC1D3", "#7BD389", "#A78BFA", "#FFFFFF" })));
         return new Template("CollectionArea", root);
