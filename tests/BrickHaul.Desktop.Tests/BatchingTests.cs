@@ -76,7 +76,7 @@ public sealed class BatchingTests : IDisposable
     }
 
     [DisplayFact]
-    public void Meshes_fading_and_coming_back_move_between_batches_without_allocating()
+    public void Meshes_fading_for_the_first_time_and_coming_back_allocate_nothing()
     {
         Crowd(300, 0);
         using DesktopWindow window = DesktopWindow.TryOpen(320, 320, vsync: false, out string? error)
@@ -97,13 +97,9 @@ public sealed class BatchingTests : IDisposable
             for (int i = 0; i < count; i++) boxes[i].Color = boxes[i].Color with { A = alpha };
         }
 
-        // One faded box runs the see-through pass once, so only the batches are left to grow.
-        Fade(1, 0.5f);
+        // Frames with nothing faded, then the whole town fades behind the dozer for the first time and shows
+        // again: the see-through pass's first run must not fall on that frame.
         DrawnFrames(3, Draw);
-        Fade(1, 1f);
-        DrawnFrames(3, Draw);
-
-        // The whole town fades behind the dozer, then shows again.
         bytes = 0;
         Fade(boxes.Count, 0.5f);
         DrawnFrames(2, Draw);

@@ -74,6 +74,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles = new Range[meshes.Count];
         Stats.ShadowsOn = shadowMap != null;
         if (shadowMap != null) _lit.BindTexture("shadowMap", MaterialMapIndex.Normal, shadowMap.Depth);
+        // The see-through pass runs only while a building fades, first in the middle of play; its first run
+        // allocates once (its library calls are bound then), so make it here, with nothing to draw.
+        DrawFadedPass();
     }
 
     public RenderStats Stats { get; } = new();
@@ -584,7 +587,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void FadedPass()
     {
-        if (!AnyFaded()) return;
+        if (AnyFaded()) DrawFadedPass();
+    }
+
+    private void DrawFadedPass()
+    {
         // Depth first with colour off, so only the front-most see-through face of each pixel is coloured and
         // the walls of a faded building do not stack up; then colour over the solid scene, which shows through.
         Rlgl.DrawRenderBatchActive();
