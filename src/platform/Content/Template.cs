@@ -144,8 +144,6 @@ internal abstract class FieldBinding
         _member = member;
     }
 
-    public string Name => _member.Name;
-
     public void Apply(Component target, TemplateInstance instance)
     {
         object? value = ValueFor(instance);
