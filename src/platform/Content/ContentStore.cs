@@ -14,6 +14,7 @@ public sealed partial class ContentStore
     public const string TemplatesFolder = "templates";
 
     private readonly Engine _engine;
+    private readonly JsonSerializerOptions _options;
     private readonly Dictionary<(string Name, Type Type), object> _data = new();
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private string? _root;
@@ -21,6 +22,10 @@ public sealed partial class ContentStore
     internal ContentStore(Engine engine)
     {
         _engine = engine;
+        // What an asset names by path (a sound clip) is read through this engine's services, whichever engine runs.
+        _options = new JsonSerializerOptions(ContentJson.Options);
+        _options.Converters.Add(new AudioClipJsonConverter(engine.Audio));
+        _options.MakeReadOnly(populateMissingResolver: true);
     }
 
     /// <summary>Component types that templates name.</summary>
@@ -140,13 +145,13 @@ public sealed partial class ContentStore
         }
     }
 
-    private static object Deserialize(Type type, string file, byte[] bytes)
+    private object Deserialize(Type type, string file, byte[] bytes)
     {
         bytes = JsonTree.WithoutBom(bytes);
         object? value;
         try
         {
-            value = JsonSerializer.Deserialize(bytes, type, ContentJson.Options);
+            value = JsonSerializer.Deserialize(bytes, type, _options);
         }
         catch (JsonException e)
         {

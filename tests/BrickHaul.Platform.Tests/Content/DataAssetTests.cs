@@ -149,4 +149,23 @@ public sealed class DataAssetTests : IDisposable
         Assert.Equal(new[] { "A", "B" }, _c.Content.DataNames());
         Assert.Equal(new[] { "Buildings/House" }, _c.Content.TemplateNames());
     }
+
+    public sealed class Jingle
+    {
+        public AudioClip? Clip;
+    }
+
+    [Fact]
+    public void A_clip_an_asset_names_is_read_into_the_reading_engines_cache_whichever_engine_runs()
+    {
+        Directory.CreateDirectory(Path.Combine(_c.Root, "sounds"));
+        using (FileStream f = File.Create(Path.Combine(_c.Root, "sounds", "jingle.wav"))) WavFile.Write(f, new short[441], 44100);
+        _c.Data("Jingle", """{ "Clip": "sounds/jingle.wav" }""");
+        using var running = new TestEngine(); // made last, so it is the running engine; its content has no such sound
+
+        var jingle = _c.Content.LoadData<Jingle>("Jingle");
+
+        Assert.NotNull(jingle.Clip);
+        Assert.Same(_c.Engine.Audio.LoadClip("sounds/jingle.wav"), jingle.Clip);
+    }
 }
