@@ -30,8 +30,10 @@ public sealed class CollectorDemolishedObjects : Component
     private const string CountFormat = "{0}/{1}";
     private const int MaxLabels = 257;
 
-    // Parts in flight, each with its landing callback made once, so a stream of pick-ups allocates nothing.
+    // Parts in flight, each with its landing callback made once, so a stream of pick-ups allocates nothing;
+    // fragments waiting to become props likewise.
     private readonly Stack<Flight> _idleFlights = new();
+    private readonly Stack<PendingProp> _idleProps = new();
     private PulseRoutine? _hapticPulse;
     private Routine? _hapticHandle;
 
@@ -80,12 +82,9 @@ public sealed class CollectorDemolishedObjects : Component
                 Node f = group.GetChild(0);
                 f.SetParent(null, keepWorldPose: true);
                 SceneObject fragment = f.SceneObject;
-                TweenExt.DelayedCall(fragment, Engine.Random.Range(1, 3), () =>
-                {
-                    BuildingBrokenPart mark = fragment.AddComponent<BuildingBrokenPart>();
-                    mark.CollectiblePart = true;
-                    mark.Type = BrickType.Prop;
-                });
+                PendingProp pending = _idleProps.Count > 0 ? _idleProps.Pop() : new PendingProp(this);
+                pending.Fragment = fragment;
+                TweenExt.DelayedCall(fragment, Engine.Random.Range(1, 3), pending.Run);
             }
         }
         // The emptied groups hold nothing and nothing refers to them: gone, rather than piling up at the root.
@@ -202,6 +201,25 @@ public sealed class CollectorDemolishedObjects : Component
         }
         if ((uint)count < (uint)_labels.Length) return _labels[count];
         return string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
+    }
+
+    private void MarkProp(PendingProp pending)
+    {
+        SceneObject fragment = pending.Fragment!;
+        pending.Fragment = null;
+        _idleProps.Push(pending);
+        BuildingBrokenPart mark = fragment.AddComponent<BuildingBrokenPart>();
+        mark.CollectiblePart = true;
+        mark.Type = BrickType.Prop;
+    }
+
+    /// <summary>One fragment waiting to become a collectible prop; reused, so a stream of fragments allocates no callbacks.</summary>
+    private sealed class PendingProp
+    {
+        public SceneObject? Fragment;
+        public readonly Action Run;
+
+        public PendingProp(CollectorDemolishedObjects owner) => Run = () => owner.MarkProp(this);
     }
 
     /// <summary>One part on its way into the dozer.</summary>
