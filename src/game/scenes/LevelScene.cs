@@ -180,12 +180,13 @@ public static class LevelScene
         });
         VirtualCamera build = SceneObject.Create("Building Camera", rig.Node).AddComponent<VirtualCamera>(c =>
         {
-            // Closer than the follow camera on the dozer standing in its area, the area's counter in front in
-            // view; it slides along the row with the dozer from one area to the next.
+            // Steeper than the follow camera on the dozer standing in its area, the area's counter in front in
+            // view; it slides along the row with the dozer from one area to the next. Looking down this
+            // steeply keeps the capacity sign over the dozer below the HUD's top rows.
             c.Follow = dozer;
             c.LookAt = dozer;
-            c.FollowOffset = new Vec3(0f, 11f, -9f);
-            c.TrackedObjectOffset = new Vec3(0f, 0f, -1f);
+            c.FollowOffset = new Vec3(0f, 14f, -8f);
+            c.TrackedObjectOffset = new Vec3(0f, 0f, -1.5f);
             c.Damping = 0.4f;
             c.FieldOfView = 55f;
         });
