@@ -40,6 +40,10 @@ internal static class RewardScreen
         UiKit.Panel(dim, Dim);
         Button continueBtn = dim.SceneObject.AddComponent<Button>(b => b.PressedScale = 1f);
 
+        // Over the dim but under the card and the caption, so the paper never hides a figure.
+        RectTransform confettiRect = UiKit.Fill("Confetti", root.Node);
+        ScreenConfetti confetti = confettiRect.SceneObject.AddComponent<ScreenConfetti>(c => c._colors = ConfettiColours);
+
         RectTransform container = UiKit.Element("Panel", root.Node, new Vec2(0.5f, 0.5f), new Vec2(0f, PanelY), new Vec2(CardWidth, 800f));
         RectTransform background = UiKit.Element("Background", container.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(CardWidth, 800f));
         Image card = UiKit.Panel(background, UiKit.Card, cornerRadius: 56f, shadow: true);
@@ -68,9 +72,6 @@ internal static class RewardScreen
         pill.RaycastTarget = false;
         NoPress(UiKit.Text(UiKit.Element("Caption", tap.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(580f, 90f)),
             "TAP TO CONTINUE", 64f, Rgba.White, outline: 4f));
-
-        RectTransform confettiRect = UiKit.Fill("Confetti", root.Node);
-        ScreenConfetti confetti = confettiRect.SceneObject.AddComponent<ScreenConfetti>(c => c._colors = ConfettiColours);
 
         LevelCompleteView view = root.SceneObject.AddComponent<LevelCompleteView>(v =>
         {
