@@ -3,6 +3,7 @@
 // a stack of the building's bricks under the capacity sign.
 //
 //   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" dotnet run tools/dozer-screenshot.cs   (from the repository root)
+//   BRICKHAUL_SHOTS=DIR in the environment writes the pictures into DIR instead of docs/, to look before keeping.
 
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
@@ -17,7 +18,7 @@ using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
 string root = FindRoot();
-string path = Path.Combine(root, "docs", "dozer-bricks.png");
+string path = Path.Combine(Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs"), "dozer-bricks.png");
 string data = Directory.CreateTempSubdirectory("bh-shots-").FullName;
 try
 {

@@ -4,6 +4,7 @@
 // building, sweep its loose parts up, then drive to the area of the colour the arrow names.
 //
 //   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" dotnet run tools/level-screenshots.cs   (from the repository root)
+//   BRICKHAUL_SHOTS=DIR in the environment writes the pictures into DIR instead of docs/, to look before keeping.
 
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
@@ -20,7 +21,7 @@ using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
 string root = FindRoot();
-string docs = Path.Combine(root, "docs");
+string docs = Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs");
 string content = Path.Combine(root, "content");
 // With --rehearse the same play runs headless and says when each moment comes, without a window.
 bool rehearse = args.Contains("--rehearse");

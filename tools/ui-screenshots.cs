@@ -3,6 +3,7 @@
 // Each runs the real level scene in a window for a few seconds of scripted play.
 //
 //   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" dotnet run tools/ui-screenshots.cs   (from the repository root)
+//   BRICKHAUL_SHOTS=DIR in the environment writes the pictures into DIR instead of docs/, to look before keeping.
 
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
@@ -17,7 +18,7 @@ using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
 string root = FindRoot();
-string docs = Path.Combine(root, "docs");
+string docs = Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs");
 int failed = 0;
 string content = Path.Combine(root, "content");
 failed += Shot(content, Path.Combine(docs, "hud-in-play.png"), Script.HudInPlay);
