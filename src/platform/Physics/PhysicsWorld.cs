@@ -219,6 +219,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // The body count the simulation's tables have room for; they are grown ahead as bodies join (a level
     // loading), by half again, so the steps of play that follow find the room they need.
     private int _sizedFor;
+    private const int TriggerOverlaps = 256;
 
     private void SizeTables()
     {
@@ -232,6 +233,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _forced.EnsureCapacity(_sizedFor);
         _strays.EnsureCapacity(_sizedFor);
         _contactQueue.EnsureCapacity(_sizedFor);
+        // A trigger sweeping through rubble (the dozer's) overlaps a few dozen bodies at a time.
+        int overlaps = Math.Min(_sizedFor, TriggerOverlaps);
+        _triggers.EnsureCapacity(overlaps);
+        _previousTriggers.EnsureCapacity(overlaps);
+        _triggerKeys.EnsureCapacity(overlaps);
+        _previousTriggerKeys.EnsureCapacity(overlaps);
     }
 
     /// <summary>Everything that falls comes to lie on the ground: its contact set has room for every body.</summary>

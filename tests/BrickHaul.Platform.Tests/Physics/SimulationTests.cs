@@ -43,8 +43,10 @@ public class SimulationTests
         Assert.True(stack[^1].GetComponent<RigidBody>()!.IsSleeping);
     }
 
-    [Fact]
-    public void Fresh_bodies_tumbling_into_a_pile_allocate_nothing_while_they_fall()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // and a trigger as big as the dozer's sweeping through them
+    public void Fresh_bodies_tumbling_into_a_pile_allocate_nothing_while_they_fall(bool sweep)
     {
         // As a building breaks up: bodies meet one another for the first time, groups of touching bodies
         // join and split, and the rubble comes to rest on the ground. Each try builds a fresh world, so
@@ -65,6 +67,13 @@ public class SimulationTests
                 {
                     var at = new Vec3(i % 4 * 0.9f - 1.3f, 0.5f + i / 16 * 1.1f, i / 4 % 4 * 0.9f - 1.3f);
                     f.Box("Piece" + i, at, new Vec3(0.8f, 0.4f + i % 3 * 0.2f, 0.8f)).Node.Rotation = Quat.Euler(i * 7f, i * 13f, i * 5f);
+                }
+                if (sweep)
+                {
+                    SceneObject scoop = f.Box("Scoop", new Vec3(-6f, 1f, 0f), new Vec3(3f, 2f, 4f), kinematic: true);
+                    scoop.GetComponent<BoxCollider>()!.IsTrigger = true;
+                    RigidBody rb = scoop.GetComponent<RigidBody>()!;
+                    scoop.AddComponent<StepDriver>(d => d.OnStep = _ => rb.MovePosition(rb.Position + new Vec3(0.1f, 0f, 0f)));
                 }
                 f.Steps(1);
             });
