@@ -34,21 +34,26 @@ public sealed class MeshRenderer : Component
     public PrimitiveMesh Mesh => PrimitiveMesh.Get(Shape);
 
     /// <summary>The world box around the mesh: its eight local corners taken through the node's pose.</summary>
+    /// <remarks>
+    /// Worked out from the box's centre and half size rather than corner by corner: a node's pose is a turn,
+    /// a scale along its own axes and a place, so the corners reach, along each world axis, the centre plus
+    /// the half sizes (scaled) times the turned axes' reach. Searches call this for every part every frame.
+    /// </remarks>
     public void GetWorldBounds(out Vec3 min, out Vec3 max)
     {
         PrimitiveMesh mesh = Mesh;
-        min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
-        max = -min;
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = new Vec3(
-                (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
-                (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-            Vec3 w = Node.TransformPoint(corner);
-            min = Vec3.Min(min, w);
-            max = Vec3.Max(max, w);
-        }
+        Vec3 scale = Node.LossyScale;
+        Quat turn = Node.Rotation;
+        Vec3 centre = Node.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) * 0.5f);
+        Vec3 half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        float hx = MathF.Abs(half.X * scale.X), hy = MathF.Abs(half.Y * scale.Y), hz = MathF.Abs(half.Z * scale.Z);
+        Vec3 ax = turn * Vec3.Right, ay = turn * Vec3.Up, az = turn * Vec3.Forward;
+        var reach = new Vec3(
+            MathF.Abs(ax.X) * hx + MathF.Abs(ay.X) * hy + MathF.Abs(az.X) * hz,
+            MathF.Abs(ax.Y) * hx + MathF.Abs(ay.Y) * hy + MathF.Abs(az.Y) * hz,
+            MathF.Abs(ax.Z) * hx + MathF.Abs(ay.Z) * hy + MathF.Abs(az.Z) * hz);
+        min = centre - reach;
+        max = centre + reach;
     }
 
     // Room in the registry for every renderer made, so enabling one in play (a brick leaving its pool) never grows it.

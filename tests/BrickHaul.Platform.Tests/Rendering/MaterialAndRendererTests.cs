@@ -52,6 +52,40 @@ public class MaterialAndRendererTests
         Assert.Equal([child], drawn);
     }
 
+    [Theory]
+    [InlineData(PrimitiveShape.Box, 0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(PrimitiveShape.Box, 30f, 45f, 60f, 2f, 0.5f, 3f)]
+    [InlineData(PrimitiveShape.Cylinder, -80f, 10f, 170f, 0.3f, 4f, 1.5f)]
+    [InlineData(PrimitiveShape.Box, 90f, 0f, 90f, -1f, 2f, 1f)] // mirrored
+    public void The_world_box_holds_exactly_the_eight_corners_of_the_turned_scaled_mesh(PrimitiveShape shape, float rx, float ry, float rz, float sx, float sy, float sz)
+    {
+        using var t = new TestEngine();
+        SceneObject parent = t.Create("parent");
+        parent.Node.Position = new Vec3(3f, -1f, 7f);
+        parent.Node.Rotation = Quat.Euler(0f, 33f, 12f);
+        parent.Node.LocalScale = new Vec3(1.5f, 1.5f, 1.5f);
+        MeshRenderer r = t.Create("part", parent.Node).AddComponent<MeshRenderer>(m => m.Shape = shape);
+        r.Node.LocalPosition = new Vec3(0.5f, 2f, -1f);
+        r.Node.LocalRotation = Quat.Euler(rx, ry, rz);
+        r.Node.LocalScale = new Vec3(sx, sy, sz);
+
+        r.GetWorldBounds(out Vec3 min, out Vec3 max);
+
+        PrimitiveMesh mesh = r.Mesh;
+        var cmin = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        Vec3 cmax = -cmin;
+        for (int k = 0; k < 8; k++)
+        {
+            Vec3 w = r.Node.TransformPoint(new Vec3(
+                (k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z));
+            cmin = Vec3.Min(cmin, w);
+            cmax = Vec3.Max(cmax, w);
+        }
+        Assert.True((min - cmin).Length < 1e-4f && (max - cmax).Length < 1e-4f, $"box {min}..{max}, corners {cmin}..{cmax}");
+    }
+
     [Fact]
     public void Showing_renderers_made_out_of_sight_allocates_nothing()
     {
