@@ -76,6 +76,31 @@ public sealed class BatchingTests : IDisposable
     }
 
     [DisplayFact]
+    public void Meshes_out_of_view_are_left_out_of_every_pass_but_the_shadows()
+    {
+        SceneObject cam = _t.Create("Main Camera");
+        cam.AddComponent<Camera>();
+        void Thing(Vec3 at, bool casts)
+        {
+            SceneObject o = _t.Create("Thing");
+            o.Node.Position = at;
+            o.AddComponent<MeshRenderer>(r => r.CastShadows = casts);
+        }
+        Thing(new Vec3(0f, 0f, 10f), casts: true);
+        Thing(new Vec3(0f, 0f, -10f), casts: true);
+        Thing(new Vec3(0f, 0f, -12f), casts: false);
+        Thing(new Vec3(30f, 0f, 10f), casts: false);
+
+        RenderStats b = Draw(DrawMode.Batched);
+        Assert.Equal(1, b.Instances);
+        Assert.Equal(1, b.ShadowDrawCalls);
+        RenderStats s = Draw(DrawMode.PerObject);
+        Assert.Equal(1, s.Instances);
+        // The one in view, and both casters for the shadows.
+        Assert.Equal(3, s.DrawCalls - 1);
+    }
+
+    [DisplayFact]
     public void Meshes_fading_for_the_first_time_and_coming_back_allocate_nothing()
     {
         Crowd(300, 0);
@@ -162,7 +187,7 @@ public sealed class BatchingTests : IDisposable
                 Play(StretchFrames);
                 stretches[k] = bytes;
             }
-            Assert.True(renderer.Stats.Instances > 100, $"only {renderer.Stats.Instances} meshes drawn: not a level in play");
+            Assert.True(renderer.Stats.Instances > 50, $"only {renderer.Stats.Instances} meshes drawn: not a level in play");
             Assert.True(stretches.All(b => b == 0), $"bytes drawing each {StretchFrames} frames: {string.Join(", ", stretches)}");
         }
         finally

@@ -122,6 +122,21 @@ public sealed class RendererTests : IDisposable
         return (Shoot(name, shadowMapSize: shadowMapSize), new Vec3(2.2f, 0f, 0f), new Vec3(-2.2f, 0f, 0f), cam);
     }
 
+    /// <summary>A box behind the camera's back still throws its shadow into the picture.</summary>
+    [DisplayFact]
+    public void A_box_out_of_view_still_shadows_the_ground_in_view()
+    {
+        _t.Engine.Rendering.Environment.SunDirection = new Vec3(0f, -1f, 1f);
+        // Straight down over the ground beyond the box: its shadow reaches z = 3, the view starts at z = 2.4.
+        Camera cam = MainCamera(new Vec3(0f, 6f, 4f), new Vec3(90f, 0f, 0f), fov: 30f);
+        Box(Vec3.Zero, new Vec3(40f, 1f, 40f), Grey, PrimitiveShape.Plane).CastShadows = false;
+        Box(new Vec3(0f, 1f, 0f), new Vec3(2f, 2f, 2f), Red);
+        Picture p = Shoot("shadow-from-out-of-view");
+        Assert.Empty(p.Where(IsRed));
+        float dark = LumaAt(p, cam, new Vec3(0f, 0f, 2.7f)), light = LumaAt(p, cam, new Vec3(0f, 0f, 5f));
+        Assert.True(dark < light * 0.8f, $"shadowed {dark} vs lit {light}");
+    }
+
     /// <summary>A building faded so the dozer shows through it is still there for the sun.</summary>
     [DisplayFact]
     public void A_see_through_box_still_casts_its_shadow()

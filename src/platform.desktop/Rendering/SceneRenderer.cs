@@ -45,15 +45,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _sceneBottom, _sceneTop;
 
     /// <summary>One shape's meshes in the instance row: counts of each kind, in the order they lie.</summary>
+    /// <remarks>
+    /// Meshes outside the camera's view are kept only when they cast a shadow, between the seen casters of
+    /// each kind, so the shadow pass still draws every caster in one range and the other passes skip them.
+    /// </remarks>
     private struct Block
     {
-        public int Start, NonCasters, Casters, FadedCasters, FadedOthers;
+        public int Start, NonCasters, Casters, HiddenCasters, HiddenFadedCasters, FadedCasters, FadedOthers;
 
         public readonly int SolidCount => NonCasters + Casters;
         public readonly int CasterStart => Start + NonCasters;
-        public readonly int AllCasters => Casters + FadedCasters;
-        public readonly int FadedStart => Start + NonCasters + Casters;
+        public readonly int AllCasters => Casters + HiddenCasters + HiddenFadedCasters + FadedCasters;
+        public readonly int FadedStart => CasterStart + Casters + HiddenCasters + HiddenFadedCasters;
         public readonly int Faded => FadedCasters + FadedOthers;
+        public readonly int Total => SolidCount + HiddenCasters + HiddenFadedCasters + Faded;
+
+        public static ref int Count(ref Block b, Kind kind)
+        {
+            switch (kind)
+            {
+                case Kind.NonCaster: return ref b.NonCasters;
+                case Kind.Caster: return ref b.Casters;
+                case Kind.HiddenCaster: return ref b.HiddenCasters;
+                case Kind.HiddenFadedCaster: return ref b.HiddenFadedCasters;
+                case Kind.FadedCaster: return ref b.FadedCasters;
+                default: return ref b.FadedOthers;
+            }
+        }
+    }
+
+    /// <summary>Where a mesh goes in its shape's block, in the block's order; <see cref="Skipped"/> when nowhere.</summary>
+    private enum Kind : byte
+    {
+        NonCaster,
+        Caster,
+        HiddenCaster,
+        HiddenFadedCaster,
+        FadedCaster,
+        FadedOther,
+        Skipped,
+    }
+
+    private static Kind KindOf(MeshRenderer r, bool seen)
+    {
+        bool faded = IsFaded(r);
+        if (r.CastShadows)
+        {
+            if (faded) return seen ? Kind.FadedCaster : Kind.HiddenFadedCaster;
+            return seen ? Kind.Caster : Kind.HiddenCaster;
+        }
+        if (!seen) return Kind.Skipped;
+        return faded ? Kind.FadedOther : Kind.NonCaster;
     }
 
     private struct Range
@@ -161,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             CameraView view = camera.View;
             var shaken = new CameraView(view.Position + engine.Shake.Offset, view.Rotation, view.FieldOfView);
-            Gather(world);
+            Gather(world, new ViewVolume(shaken, camera.FarClip, width / (float)height));
             if (_shadowMap != null) ShadowPass(env, shaken, camera, width, height);
             Camera3D cam3 = LibraryCamera(shaken);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
@@ -192,11 +234,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void Gather(RenderWorld world)
+    private void Gather(RenderWorld world, in ViewVolume volume)
     {
         Array.Clear(_blocks);
         Array.Clear(_particles);
         IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        if (_kinds.Length < renderers.Count) _kinds = new Kind[2 * renderers.Count];
         float bottom = float.MaxValue, top = float.MinValue;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -211,20 +254,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float y = n.Position.Y;
             bottom = MathF.Min(bottom, y - reach);
             top = MathF.Max(top, y + reach);
-            ref Block b = ref _blocks[(int)r.Shape];
-            if (IsFaded(r))
-            {
-                if (r.CastShadows) b.FadedCasters++;
-                else b.FadedOthers++;
-            }
-            else if (r.CastShadows)
-            {
-                b.Casters++;
-            }
-            else
-            {
-                b.NonCasters++;
-            }
+            // The unit cube's half diagonal, scaled, holds every primitive mesh.
+            float radius = 0.5f * scale.Length;
+            Kind kind = KindOf(r, volume.Holds(n.Position, radius));
+            _kinds[i] = kind;
+            if (kind != Kind.Skipped) Block.Count(ref _blocks[(int)r.Shape], kind)++;
         }
         _sceneBottom = bottom;
         _sceneTop = top;
@@ -241,7 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _blocks.Length; i++)
         {
             _blocks[i].Start = at;
-            at += _blocks[i].SolidCount + _blocks[i].Faded;
+            at += _blocks[i].Total;
         }
         for (int i = 0; i < _particles.Length; i++)
         {
@@ -259,17 +293,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4[] items = _instances.Items;
         for (int i = 0; i < _blocks.Length; i++)
         {
+            // Each kind's count becomes the place of its next mesh.
             ref Block b = ref _blocks[i];
-            _cursors[i] = new Cursors(b.Start, b.CasterStart, b.FadedStart, b.FadedStart + b.FadedCasters);
+            ref Block c = ref _cursors[i];
+            c.NonCasters = b.Start;
+            c.Casters = c.NonCasters + b.NonCasters;
+            c.HiddenCasters = c.Casters + b.Casters;
+            c.HiddenFadedCasters = c.HiddenCasters + b.HiddenCasters;
+            c.FadedCasters = c.HiddenFadedCasters + b.HiddenFadedCasters;
+            c.FadedOthers = c.FadedCasters + b.FadedCasters;
         }
         for (int i = 0; i < renderers.Count; i++)
         {
+            Kind kind = _kinds[i];
+            if (kind == Kind.Skipped) continue;
             MeshRenderer r = renderers[i];
             Node n = r.Node;
-            ref Cursors c = ref _cursors[(int)r.Shape];
-            int slot = IsFaded(r)
-                ? r.CastShadows ? c.FadedCasters++ : c.FadedOthers++
-                : r.CastShadows ? c.Casters++ : c.NonCasters++;
+            int slot = Block.Count(ref _cursors[(int)r.Shape], kind)++;
             items[slot] = LibrarySpace.Instance(n.Position, n.Rotation, n.LossyScale, r.Material.DisplayColor);
         }
         for (int i = 0; i < _particles.Length; i++) _cursors[i].NonCasters = _particles[i].Start;
@@ -289,12 +329,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_mode == DrawMode.Batched) _instances.Upload();
     }
 
-    private struct Cursors(int nonCasters, int casters, int fadedCasters, int fadedOthers)
-    {
-        public int NonCasters = nonCasters, Casters = casters, FadedCasters = fadedCasters, FadedOthers = fadedOthers;
-    }
+    private readonly Block[] _cursors = new Block[Enum.GetValues<PrimitiveShape>().Length];
+    private Kind[] _kinds = new Kind[1024];
 
-    private readonly Cursors[] _cursors = new Cursors[Enum.GetValues<PrimitiveShape>().Length];
+    /// <summary>The camera's view as five planes facing in (four sides and the far one), for testing bounding spheres.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vec3 _eye, _left, _right, _bottom, _top, _forward;
+        private readonly float _far;
+
+        public ViewVolume(CameraView view, float far, float aspect)
+        {
+            float tan = MathF.Tan(view.FieldOfView * 0.5f * MathUtil.Deg2Rad), lx = tan * aspect;
+            Vec3 f = view.Rotation * Vec3.Forward, r = view.Rotation * Vec3.Right, u = view.Rotation * Vec3.Up;
+            _eye = view.Position;
+            _forward = f;
+            _far = far;
+            _left = (r + f * lx).Normalized;
+            _right = (f * lx - r).Normalized;
+            _bottom = (u + f * tan).Normalized;
+            _top = (f * tan - u).Normalized;
+        }
+
+        /// <summary>Whether any of the ball at <paramref name="centre"/> may be in view.</summary>
+        public bool Holds(Vec3 centre, float radius)
+        {
+            Vec3 d = centre - _eye;
+            return Vec3.Dot(d, _left) >= -radius && Vec3.Dot(d, _right) >= -radius
+                && Vec3.Dot(d, _bottom) >= -radius && Vec3.Dot(d, _top) >= -radius
+                && Vec3.Dot(d, _forward) <= _far + radius;
+        }
+    }
 
     private static bool IsFaded(MeshRenderer r) => r.Material.DisplayColor.A < FadedAlpha;
 
