@@ -91,6 +91,7 @@ public static class TownBench
         }
         var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
         var ms = new double[MeasuredSteps];
+        var stages = new LibraryStages();
         long bytes = 0, collectingBytes = 0;
         float driven = 0f;
         Vec3 from = dozer.Node.Position;
@@ -104,6 +105,7 @@ public static class TownBench
             long t1 = Stopwatch.GetTimestamp();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a;
             bytes += frameBytes;
+            stages.Add(engine.Physics);
             ms[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             bool collected = collector._bricksAnimating != inFlight || stack.GetCollectedBricksCount() != onStack || collector._propsCollected != swept;
             if (collected && reports.Count == reportsBefore && !DemolitionDue(reports, engine.Clock.Time))
@@ -123,6 +125,7 @@ public static class TownBench
             $"the dozer drove {driven:0} m while measured");
         Console.WriteLine($"physics step (one step per frame, game components included): median {ms[MeasuredSteps / 2]:0.000} ms, " +
             $"p99 {ms[(int)(MeasuredSteps * 0.99)]:0.000} ms, max {ms[^1]:0.000} ms");
+        Console.WriteLine(stages.Describe(MeasuredSteps));
         Console.WriteLine($"allocated: {(double)bytes / MeasuredSteps:0.0} bytes per step over {MeasuredSteps} steps");
         double perCollectingFrame = collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames;
         Console.WriteLine($"collecting: {StackedSoFar(stack) - stackedBefore} bricks stacked and {collector._propsCollected - props0} props swept in; " +
@@ -139,6 +142,30 @@ public static class TownBench
             code = 1;
         }
         return code;
+    }
+
+    /// <summary>The physics library's own timings of its stages, and what it had awake and touching, summed over steps.</summary>
+    private sealed class LibraryStages
+    {
+        private readonly double[] _ms = new double[(int)Jitter2.World.Timings.Last];
+        private long _awake, _touching;
+
+        public void Add(PhysicsWorld physics)
+        {
+            Jitter2.World world = physics.World;
+            ReadOnlySpan<double> last = world.DebugTimings;
+            for (int i = 0; i < _ms.Length; i++) _ms[i] += last[i];
+            _awake += physics.AwakeBodyCount;
+            _touching += world.RawData.ActiveContacts.Length;
+        }
+
+        public string Describe(int steps)
+        {
+            double narrow = _ms[(int)Jitter2.World.Timings.NarrowPhase] / steps, solve = _ms[(int)Jitter2.World.Timings.Solve] / steps;
+            double rest = _ms.Sum() / steps - narrow - solve;
+            return $"the library's own stages (mean per step): narrow phase {narrow:0.000} ms, solver {solve:0.000} ms, the rest {rest:0.000} ms; " +
+                $"{(double)_awake / steps:0.0} bodies awake and {(double)_touching / steps:0.0} pairs touching";
+        }
     }
 
     private static int _stacked;
