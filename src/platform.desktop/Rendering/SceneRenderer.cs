@@ -239,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Clear(_blocks);
         Array.Clear(_particles);
         IReadOnlyList<MeshRenderer> renderers = world.Renderers;
+        // Twice the scene's meshes from its first frame, as the row below, so play does not grow it.
         if (_kinds.Length < renderers.Count) _kinds = new Kind[2 * renderers.Count];
         float bottom = float.MaxValue, top = float.MinValue;
         for (int i = 0; i < renderers.Count; i++)
@@ -330,7 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Block[] _cursors = new Block[Enum.GetValues<PrimitiveShape>().Length];
-    private Kind[] _kinds = new Kind[1024];
+    private Kind[] _kinds = [];
 
     /// <summary>The camera's view as five planes facing in (four sides and the far one), for testing bounding spheres.</summary>
     private readonly struct ViewVolume
