@@ -103,11 +103,21 @@ public sealed class CameraOccluderFader : Component
     private bool Blocks(Node building, Vec3 eye)
     {
         Vec3 target = _target.Position;
+        // The box around every sight line: a part whose reach cannot touch it cannot cut any of them, and most
+        // parts of a town stand far from the short lines between the camera and the dozer.
+        Vec3 lo = eye, hi = eye;
+        for (int s = 0; s < _sightHeights.Length; s++)
+        {
+            Vec3 end = target + new Vec3(0f, _sightHeights[s], 0f);
+            lo = Vec3.Min(lo, end);
+            hi = Vec3.Max(hi, end);
+        }
         for (int c = 0; c < building.ChildCount; c++)
         {
             Node part = building.GetChild(c);
             MeshRenderer? r = part.SceneObject.GetComponent<MeshRenderer>();
             if (r == null || !r.IsActiveAndEnabled) continue;
+            if (OutOfReach(r, lo, hi)) continue;
             r.GetWorldBounds(out Vec3 min, out Vec3 max);
             min -= new Vec3(_margin, _margin, _margin);
             max += new Vec3(_margin, _margin, _margin);
@@ -117,6 +127,26 @@ public sealed class CameraOccluderFader : Component
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether the renderer's world box, with the margin, surely misses the box from <paramref name="lo"/> to
+    /// <paramref name="hi"/>: it lies within its mesh's farthest corner (scaled) of the node's position.
+    /// </summary>
+    private bool OutOfReach(MeshRenderer r, Vec3 lo, Vec3 hi)
+    {
+        PrimitiveMesh mesh = r.Mesh;
+        Vec3 scale = r.Node.LossyScale;
+        Vec3 a = mesh.BoundsMin, b = mesh.BoundsMax;
+        var far = new Vec3(
+            MathF.Max(MathF.Abs(a.X), MathF.Abs(b.X)) * scale.X,
+            MathF.Max(MathF.Abs(a.Y), MathF.Abs(b.Y)) * scale.Y,
+            MathF.Max(MathF.Abs(a.Z), MathF.Abs(b.Z)) * scale.Z);
+        float reach = far.Length + _margin;
+        Vec3 p = r.Node.Position;
+        return p.X + reach < lo.X || p.X - reach > hi.X
+            || p.Y + reach < lo.Y || p.Y - reach > hi.Y
+            || p.Z + reach < lo.Z || p.Z - reach > hi.Z;
     }
 
     private void Apply(Node building, float alpha)
