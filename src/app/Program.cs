@@ -52,7 +52,7 @@ public static class Program
             LogSink = line => error.WriteLine(line),
         };
         using var engine = new Engine(options);
-        GameComponents.Register(engine.Content);
+        GameScenes.Register(engine);
         engine.Haptics = new ShakeHaptics(engine.Shake);
         // A data folder that cannot keep progress was reported once by the store; analytics stays quiet about it.
         engine.Analytics = new FileAnalytics(engine.Prefs.IsKept ? options.DataDirectory : null, engine.Log);
@@ -67,7 +67,6 @@ public static class Program
         }
         try
         {
-            GameScenes.Register(engine);
             int firstScene = GameScenes.Loading;
             if (cl.SceneName != null)
             {
