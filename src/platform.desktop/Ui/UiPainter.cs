@@ -325,8 +325,9 @@ internal sealed unsafe class UiPainter : IDisposable
                 Vector2 pos = frame.MapPoint(topLeft.X, topLeft.Y);
                 if (outline > 0f && outlineColour.A > 0)
                 {
-                    // An outline from copies around the glyphs: enough of them that thick outlines stay round.
-                    int copies = outline <= 1.5f ? 8 : 16;
+                    // An outline from copies around the glyphs. Eight leave notches at the glyphs' corners
+                    // of 0.08 of the outline's width, under half a pixel up to 6 pixels wide; past that, 16.
+                    int copies = outline <= 6f ? 8 : 16;
                     for (int k = 0; k < copies; k++)
                     {
                         float a = k * (MathF.PI * 2f / copies);
