@@ -1,3 +1,4 @@
+#!/usr/bin/env dotnet
 // Takes the README's screenshot of the dozer carrying bricks: the real level scene in a window, the dozer
 // driven into the nearest building and then after the nearest part it can sweep up, until its back holds
 // a stack of the building's bricks under the capacity sign.
@@ -8,6 +9,7 @@
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
 #:property PublishAot=false
+#:include screenshots/ShotFolders.cs
 
 using BrickHaul.Desktop;
 using BrickHaul.Game.Boosters;
@@ -17,32 +19,17 @@ using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
-string root = FindRoot();
-string path = Path.Combine(Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs"), "dozer-bricks.png");
-string data = Directory.CreateTempSubdirectory("bh-shots-").FullName;
-try
+string path = Path.Combine(ShotFolders.Pictures, "dozer-bricks.png");
+return ShotFolders.WithFreshData(data =>
 {
-    using var engine = new Engine(new EngineOptions { Seed = 7, DataDirectory = data, ContentDirectory = Path.Combine(root, "content") });
+    using var engine = new Engine(new EngineOptions { Seed = 7, DataDirectory = data, ContentDirectory = ShotFolders.Content });
     GameScenes.Register(engine);
     engine.Scenes.LoadNow(GameScenes.Level);
     Sweep sweep = SceneObject.Create(engine, "Screenshot script").AddComponent<Sweep>();
     int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = Sweep.Frames, ScreenshotPath = path }, Console.Error);
     Console.WriteLine(exit == 0 ? $"wrote {path}: {sweep.Stacked} bricks on the dozer" : $"failed to write {path} ({exit})");
     return exit;
-}
-finally
-{
-    Directory.Delete(data, true);
-}
-
-static string FindRoot()
-{
-    for (string? d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
-    {
-        if (File.Exists(Path.Combine(d, "BrickHaul.slnx"))) return d;
-    }
-    throw new Exception("Run from inside the repository.");
-}
+});
 
 /// <summary>Drives as a player after bricks would: into a building, then after its loose parts; stops short of full.</summary>
 sealed class Sweep : Component

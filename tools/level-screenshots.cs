@@ -1,3 +1,4 @@
+#!/usr/bin/env dotnet
 // Takes the README's screenshots of delivering bricks: the dozer on its way with the guidance arrow
 // pointing at a collection area, and the building camera on that area with bricks flying in and its
 // counter climbing. Each runs the real level scene in a window, played by the joystick alone: ram a
@@ -9,6 +10,7 @@
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
 #:property PublishAot=false
+#:include screenshots/ShotFolders.cs
 
 using BrickHaul.Desktop;
 using BrickHaul.Game.Autoplay;
@@ -20,9 +22,8 @@ using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
-string root = FindRoot();
-string docs = Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs");
-string content = Path.Combine(root, "content");
+string docs = ShotFolders.Pictures;
+string content = ShotFolders.Content;
 // With --rehearse the same play runs headless and says when each moment comes, without a window.
 bool rehearse = args.Contains("--rehearse");
 int failed = 0;
@@ -30,45 +31,28 @@ failed += Shot(content, Path.Combine(docs, "guidance-arrow.png"), Moment.ArrowOn
 failed += Shot(content, Path.Combine(docs, "collection-area.png"), Moment.BricksFlyingIn, rehearse);
 return failed;
 
-static int Shot(string content, string path, Moment moment, bool rehearse)
+static int Shot(string content, string path, Moment moment, bool rehearse) => ShotFolders.WithFreshData(data =>
 {
-    string data = Directory.CreateTempSubdirectory("bh-shots-").FullName;
-    try
+    using var engine = new Engine(new EngineOptions { Seed = 3, DataDirectory = data, ContentDirectory = content });
+    engine.Prefs.SetInt("CurrentLevel", Player.Level);
+    GameScenes.Register(engine);
+    engine.Scenes.LoadNow(GameScenes.Level);
+    Player player = SceneObject.Create(engine, "Screenshot player").AddComponent<Player>(p => p.Moment = moment);
+    // Two minutes of play at most; the picture is the frame after the moment comes.
+    int exit = 0;
+    if (rehearse)
     {
-        using var engine = new Engine(new EngineOptions { Seed = 3, DataDirectory = data, ContentDirectory = content });
-        engine.Prefs.SetInt("CurrentLevel", Player.Level);
-        GameScenes.Register(engine);
-        engine.Scenes.LoadNow(GameScenes.Level);
-        Player player = SceneObject.Create(engine, "Screenshot player").AddComponent<Player>(p => p.Moment = moment);
-        // Two minutes of play at most; the picture is the frame after the moment comes.
-        int exit = 0;
-        if (rehearse)
-        {
-            var host = new HeadlessHost(engine);
-            for (int i = 0; i < 7200 && !player.Reached; i++) host.RunFrame();
-        }
-        else
-        {
-            exit = DesktopHost.Run(engine, new DesktopOptions { Frames = 7200, ScreenshotPath = path, StopWhen = () => player.Reached }, Console.Error);
-        }
-        bool ok = exit == 0 && player.Reached;
-        Console.WriteLine(ok ? $"{(rehearse ? "reached the moment of" : "wrote")} {path} at {engine.Clock.Time:0.0} s" : $"failed to reach the moment for {path} ({exit})");
-        return ok ? 0 : 1;
+        var host = new HeadlessHost(engine);
+        for (int i = 0; i < 7200 && !player.Reached; i++) host.RunFrame();
     }
-    finally
+    else
     {
-        Directory.Delete(data, true);
+        exit = DesktopHost.Run(engine, new DesktopOptions { Frames = 7200, ScreenshotPath = path, StopWhen = () => player.Reached }, Console.Error);
     }
-}
-
-static string FindRoot()
-{
-    for (string? d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
-    {
-        if (File.Exists(Path.Combine(d, "BrickHaul.slnx"))) return d;
-    }
-    throw new Exception("Run from inside the repository.");
-}
+    bool ok = exit == 0 && player.Reached;
+    Console.WriteLine(ok ? $"{(rehearse ? "reached the moment of" : "wrote")} {path} at {engine.Clock.Time:0.0} s" : $"failed to reach the moment for {path} ({exit})");
+    return ok ? 0 : 1;
+});
 
 enum Moment
 {

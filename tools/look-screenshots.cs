@@ -1,3 +1,4 @@
+#!/usr/bin/env dotnet
 // Takes the README's screenshots of the menu and of play as a player sees them: the main menu at levels 1
 // and 5, the dozer behind a tall building (faded so the dozer shows), and an area filling with confetti.
 // Each runs the real level scene in a window for a few seconds of scripted play.
@@ -8,6 +9,7 @@
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
 #:property PublishAot=false
+#:include screenshots/ShotFolders.cs
 
 using BrickHaul.Desktop;
 using BrickHaul.Game.Collection;
@@ -17,9 +19,8 @@ using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
-string root = FindRoot();
-string docs = Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs");
-string content = Path.Combine(root, "content");
+string docs = ShotFolders.Pictures;
+string content = ShotFolders.Content;
 var shots = new (string Name, int Level, int Frames, Action<Script> Plan)[]
 {
     ("main-menu-level-1", 1, 150, _ => { }),
@@ -35,37 +36,20 @@ foreach (var (name, level, frames, plan) in shots)
 }
 return failed;
 
-static int Shot(string content, string path, int level, int frames, Action<Script> plan)
+static int Shot(string content, string path, int level, int frames, Action<Script> plan) => ShotFolders.WithFreshData(data =>
 {
-    string data = Directory.CreateTempSubdirectory("bh-shots-").FullName;
-    try
-    {
-        using var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = data, ContentDirectory = content });
-        engine.Prefs.SetInt("CurrentLevel", level);
-        engine.Prefs.SetInt("Cash", level == 1 ? 10 : 70);
-        GameScenes.Register(engine);
-        engine.Scenes.LoadNow(GameScenes.Level);
-        Script script = SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
-        // Game time follows the clock on the wall, so a moment is caught by the game's time, not by a frame count.
-        var options = new DesktopOptions { Frames = frames, ScreenshotPath = path, StopWhen = () => script.StopAt is double t && engine.Clock.Time >= t };
-        int exit = DesktopHost.Run(engine, options, Console.Error);
-        Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
-        return exit == 0 ? 0 : 1;
-    }
-    finally
-    {
-        Directory.Delete(data, true);
-    }
-}
-
-static string FindRoot()
-{
-    for (string? d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
-    {
-        if (File.Exists(Path.Combine(d, "BrickHaul.slnx"))) return d;
-    }
-    throw new Exception("Run from inside the repository.");
-}
+    using var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = data, ContentDirectory = content });
+    engine.Prefs.SetInt("CurrentLevel", level);
+    engine.Prefs.SetInt("Cash", level == 1 ? 10 : 70);
+    GameScenes.Register(engine);
+    engine.Scenes.LoadNow(GameScenes.Level);
+    Script script = SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
+    // Game time follows the clock on the wall, so a moment is caught by the game's time, not by a frame count.
+    var options = new DesktopOptions { Frames = frames, ScreenshotPath = path, StopWhen = () => script.StopAt is double t && engine.Clock.Time >= t };
+    int exit = DesktopHost.Run(engine, options, Console.Error);
+    Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
+    return exit == 0 ? 0 : 1;
+});
 
 /// <summary>Plays the level a little, as a player would, then sets up what the picture shows.</summary>
 sealed class Script : Component

@@ -1,3 +1,4 @@
+#!/usr/bin/env dotnet
 // Takes the README's screenshots of the in-level interface: the HUD in play (the bar part-filled,
 // the piggy amount counted up, the dozer-full message), the settings panel and the debug panel.
 // Each runs the real level scene in a window for a few seconds of scripted play.
@@ -8,6 +9,7 @@
 #:project ../src/game/BrickHaul.Game.csproj
 #:project ../src/platform.desktop/BrickHaul.Desktop.csproj
 #:property PublishAot=false
+#:include screenshots/ShotFolders.cs
 
 using BrickHaul.Desktop;
 using BrickHaul.Game.Collection;
@@ -17,42 +19,24 @@ using BrickHaul.Game.Scenes;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
-string root = FindRoot();
-string docs = Environment.GetEnvironmentVariable("BRICKHAUL_SHOTS") ?? Path.Combine(root, "docs");
+string docs = ShotFolders.Pictures;
 int failed = 0;
-string content = Path.Combine(root, "content");
+string content = ShotFolders.Content;
 failed += Shot(content, Path.Combine(docs, "hud-in-play.png"), Script.HudInPlay);
 failed += Shot(content, Path.Combine(docs, "settings-panel.png"), Script.Settings);
 failed += Shot(content, Path.Combine(docs, "debug-panel.png"), Script.Debug);
 return failed;
 
-static int Shot(string content, string path, Action<Script> plan)
+static int Shot(string content, string path, Action<Script> plan) => ShotFolders.WithFreshData(data =>
 {
-    string data = Directory.CreateTempSubdirectory("bh-shots-").FullName;
-    try
-    {
-        using var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = data, ContentDirectory = content });
-        GameScenes.Register(engine);
-        engine.Scenes.LoadNow(GameScenes.Level);
-        SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
-        int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = Script.Frames, ScreenshotPath = path }, Console.Error);
-        Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
-        return exit == 0 ? 0 : 1;
-    }
-    finally
-    {
-        Directory.Delete(data, true);
-    }
-}
-
-static string FindRoot()
-{
-    for (string? d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
-    {
-        if (File.Exists(Path.Combine(d, "BrickHaul.slnx"))) return d;
-    }
-    throw new Exception("Run from inside the repository.");
-}
+    using var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = data, ContentDirectory = content });
+    GameScenes.Register(engine);
+    engine.Scenes.LoadNow(GameScenes.Level);
+    SceneObject.Create(engine, "Screenshot script").AddComponent<Script>(s => plan(s));
+    int exit = DesktopHost.Run(engine, new DesktopOptions { Frames = Script.Frames, ScreenshotPath = path }, Console.Error);
+    Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
+    return exit == 0 ? 0 : 1;
+});
 
 /// <summary>Plays the level a little, as a player would, then sets up what the picture shows.</summary>
 sealed class Script : Component
