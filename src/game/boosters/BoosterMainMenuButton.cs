@@ -49,7 +49,7 @@ public sealed class BoosterMainMenuButton : Component
         if (_upArrowPosition == Vec3.Zero) _upArrowPosition = _upArrow.LocalPosition;
         else _upArrow.LocalPosition = _upArrowPosition;
 
-        sequence = Tweens.Sequence()
+        sequence = Engine.Tweens.Sequence()
             .Append(_upArrow.TweenLocalMoveY(_upArrowPosition.Y + 20f, 1.5f))
             .Append(_upArrow.TweenLocalMoveY(_upArrowPosition.Y, 0.4f))
             .SetLoops(-1, LoopType.Restart);
