@@ -30,8 +30,11 @@ public sealed class SceneObject
     /// <summary>Kept out of listings such as the hierarchy dump; helper objects use it.</summary>
     public bool HideInHierarchy { get; set; }
 
-    /// <summary>Creates an object in the active scene, under <paramref name="parent"/> when given (local pose zero).</summary>
-    public static SceneObject Create(string name, Node? parent = null) => Create(Engine.Current, name, parent);
+    /// <summary>
+    /// Creates an object under <paramref name="parent"/> in its engine (local pose zero), or without a parent
+    /// in the active scene of the running engine.
+    /// </summary>
+    public static SceneObject Create(string name, Node? parent = null) => Create(parent?.SceneObject.Engine ?? Engine.Current, name, parent);
 
     public static SceneObject Create(Engine engine, string name, Node? parent = null)
     {

@@ -89,4 +89,17 @@ public sealed class ReparentTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => a.Node.SetParent(a.Node));
         Assert.Same(a.Node, b.Node.Parent);
     }
+
+    [Fact]
+    public void An_object_made_under_a_parent_joins_the_parents_engine_whichever_engine_runs()
+    {
+        SceneObject parent = _t.Create("Parent");
+        using var running = new TestEngine(); // made last, so it is the running engine
+
+        SceneObject child = SceneObject.Create("Child", parent.Node);
+
+        Assert.Same(_t.Engine, child.Engine);
+        Assert.Same(parent.Node, child.Node.Parent);
+        Assert.Null(running.Engine.Scenes.ActiveScene.Find("Child"));
+    }
 }
