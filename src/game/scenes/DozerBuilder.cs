@@ -23,7 +23,7 @@ internal static class DozerBuilder
 
     public static SceneObject Build(Engine engine, Vec3 position, MainMenuView menu, Joystick joystick, PowerBooster power)
     {
-        SceneObject dozer = SceneObject.Create("Dozer");
+        SceneObject dozer = SceneObject.Create(engine, "Dozer");
         dozer.Tag = "Player";
         dozer.Node.Position = position;
         // The driving axis is local +X; facing +Z at the start means a yaw of 270.

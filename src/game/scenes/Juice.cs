@@ -38,7 +38,7 @@ internal static class Juice
         dozer.AddComponent<DozerImpactDust>(d => d._dust = puffs);
 
         DozerBrickAnimator stack = dozer.GetComponentInChildren<DozerBrickAnimator>()!;
-        SceneObject.Create("BrickPops").AddComponent<BrickPops>(b =>
+        SceneObject.Create(dozer.Engine, "BrickPops").AddComponent<BrickPops>(b =>
         {
             b._stack = stack._brickContainer;
             b._levelLoader = loader;

@@ -43,7 +43,7 @@ public static class LoadingScene
         UiKit.Text(UiKit.Element("LoadingLabel", root, new Vec2(0.5f, 0.5f), new Vec2(0f, -510f), new Vec2(800f, 70f)),
             "Loading...", 52f, Rgba.White, outline: 5f);
 
-        SceneObject view = SceneObject.Create("LoadingView");
+        SceneObject view = SceneObject.Create(engine, "LoadingView");
         view.AddComponent<LoadingView>(v => v._loadingBar = bar);
         // The level's first frames would otherwise pay for the first copy of each template: the ground
         // first, then the props and buildings every level has.
