@@ -210,6 +210,12 @@ public static class LevelScene
         LevelCompleteView view = RewardScreen.Build(canvas.Node, hud, playerData, cashBooster);
 
         BDozerConfetti confetti = RewardScreen.AddDozerConfetti(dozer);
+        Node sign = dozer.Node.Find("CapacitySign")!;
+        sign.SceneObject.AddComponent<HiddenUnderScreen>(h =>
+        {
+            h._screen = view.SceneObject;
+            h._sign = sign.Find("Pill")!.SceneObject;
+        });
         return SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>(h =>
         {
             h._levelsData = content.LoadData<LevelsData>(LevelsData.AssetName);
