@@ -42,7 +42,12 @@ internal static class RewardScreen
 
         // Over the dim but under the card and the caption, so the paper never hides a figure.
         RectTransform confettiRect = UiKit.Fill("Confetti", root.Node);
-        ScreenConfetti confetti = confettiRect.SceneObject.AddComponent<ScreenConfetti>(c => c._colors = ConfettiColours);
+        ScreenConfetti confetti = confettiRect.SceneObject.AddComponent<ScreenConfetti>(c =>
+        {
+            c._colors = ConfettiColours;
+            // More paper than in front of the card, since the card now hides a third of it.
+            c._pieceCount = 180;
+        });
 
         RectTransform container = UiKit.Element("Panel", root.Node, new Vec2(0.5f, 0.5f), new Vec2(0f, PanelY), new Vec2(CardWidth, 800f));
         RectTransform background = UiKit.Element("Background", container.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(CardWidth, 800f));
