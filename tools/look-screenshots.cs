@@ -1,7 +1,8 @@
 #!/usr/bin/env dotnet
 // Takes the README's screenshots of the menu and of play as a player sees them: the main menu at levels 1
-// and 5, the dozer behind a tall building (faded so the dozer shows), and an area filling with confetti.
-// Each runs the real level scene in a window for a few seconds of scripted play.
+// and 5, the dozer behind a tall building (faded so the dozer shows), an area filling with confetti, and the
+// reward screen after a level played to the end. Each runs the real level scene in a window for a few
+// seconds of scripted play; the reward screen's level is played by the autopilot.
 //
 //   xvfb-run -a -s "-screen 0 1920x1200x24 -noreset" dotnet run tools/look-screenshots.cs [NAME...]   (from the repository root)
 //   BRICKHAUL_SHOTS=DIR in the environment writes the pictures into DIR instead of docs/, to look before keeping.
@@ -12,11 +13,13 @@
 #:include screenshots/ShotFolders.cs
 
 using BrickHaul.Desktop;
+using BrickHaul.Game.Autoplay;
 using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
+using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
 string docs = ShotFolders.Pictures;
@@ -27,6 +30,7 @@ var shots = new (string Name, int Level, int Frames, Action<Script> Plan)[]
     ("main-menu-level-5", 5, 150, _ => { }),
     ("behind-building", 3, 300, Script.BehindTallBuilding),
     ("area-confetti", 7, 2000, Script.AreaFilling),
+    ("level-complete", 2, 20000, Script.RewardAfterPlay),
 };
 int failed = 0;
 foreach (var (name, level, frames, plan) in shots)
@@ -47,8 +51,9 @@ static int Shot(string content, string path, int level, int frames, Action<Scrip
     // Game time follows the clock on the wall, so a moment is caught by the game's time, not by a frame count.
     var options = new DesktopOptions { Frames = frames, ScreenshotPath = path, StopWhen = () => script.StopAt is double t && engine.Clock.Time >= t };
     int exit = DesktopHost.Run(engine, options, Console.Error);
-    Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
-    return exit == 0 ? 0 : 1;
+    if (exit == 0 && script.Awaited && script.StopAt == null) Console.WriteLine($"the moment for {path} never came; the picture shows the last frame");
+    else Console.WriteLine(exit == 0 ? $"wrote {path}" : $"failed to write {path} ({exit})");
+    return exit == 0 && !(script.Awaited && script.StopAt == null) ? 0 : 1;
 });
 
 /// <summary>Plays the level a little, as a player would, then sets up what the picture shows.</summary>
@@ -57,9 +62,15 @@ sealed class Script : Component
     private readonly List<(float At, Action<Script> Step)> _steps = new();
     private int _next;
     private bool _watchArea;
+    private Autopilot? _autopilot;
+    private LevelCompleteView? _reward;
+    private float _armedFor;
 
     /// <summary>The game time at which the picture is taken, once known.</summary>
     public double? StopAt { get; private set; }
+
+    /// <summary>The picture waits for a moment of play rather than a fixed time.</summary>
+    public bool Awaited => _watchArea || _reward != null;
 
     /// <summary>The dozer parked behind the level's tallest building, driving along it.</summary>
     public static void BehindTallBuilding(Script s)
@@ -96,6 +107,16 @@ sealed class Script : Component
         s._watchArea = true;
     }
 
+    /// <summary>The level played to its end by the autopilot, then the reward screen once all its rows have counted up.</summary>
+    public static void RewardAfterPlay(Script s)
+    {
+        s.At(0.2f, x =>
+        {
+            x._autopilot = Autopilot.Attach(x.Engine);
+            x._reward = x.Engine.Scenes.ActiveScene.FindComponent<LevelCompleteView>();
+        });
+    }
+
     private CollectionArea Area => Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!._collectionAreas[0];
 
     private void At(float seconds, Action<Script> step) => _steps.Add((seconds, step));
@@ -115,6 +136,15 @@ sealed class Script : Component
     {
         // A moment after the area fills, with its confetti high in the air.
         if (_watchArea && StopAt == null && Area.CollectedParts >= Area.RequiredParts) StopAt = Engine.Clock.Time + 0.4;
+        // Hands off once the level is won, so nothing taps the reward screen away.
+        if (_reward != null && _reward.SceneObject.ActiveSelf)
+        {
+            _autopilot?.Dispose();
+            _autopilot = null;
+            _armedFor = _reward.IsArmed ? _armedFor + Engine.Clock.DeltaTime : 0f;
+            // The total has counted up and the caption has popped in, with the paper still raining.
+            if (StopAt == null && _armedFor > 0.45f) StopAt = Engine.Clock.Time;
+        }
         _steps.Sort((a, b) => a.At.CompareTo(b.At));
         while (_next < _steps.Count && Engine.Clock.Seconds >= _steps[_next].At) _steps[_next++].Step(this);
     }
