@@ -252,15 +252,14 @@ public sealed class TweenExtTests : IDisposable
         TweenExt.DelayedCall(target, 0.1f, callback);
         _t.Seconds(0.2f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        TweenExt.DelayedCall(target, 0.1f, callback);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each window's call is left to run before the next is made, so every one takes the timer the last freed.
+        SteadyAllocation.AssertNone(() => TweenExt.DelayedCall(target, 0.1f, callback), "a warm delayed call",
+            before: () => _t.Seconds(0.2f));
+        int made = ran;
         _t.Seconds(0.08f);
-        Assert.Equal(1, ran);
+        Assert.Equal(made, ran);
         _t.Seconds(0.04f);
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(2, ran);
+        Assert.Equal(made + 1, ran);
     }
 
     [Fact]

@@ -27,14 +27,16 @@ public sealed class SearchTests : IDisposable
         scene.FindComponents(found);
         found.Clear();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.FindComponents(found);
-        Marker? first = scene.FindComponent<Marker>();
-        SceneObject? leaf = scene.Find("Leaf77");
-        root.GetComponentsInChildren(found, includeInactive: false);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Marker? first = null;
+        SceneObject? leaf = null;
+        SteadyAllocation.AssertNone(() =>
+        {
+            scene.FindComponents(found);
+            first = scene.FindComponent<Marker>();
+            leaf = scene.Find("Leaf77");
+            root.GetComponentsInChildren(found, includeInactive: false);
+        }, "searching a warm tree", before: found.Clear);
 
-        Assert.Equal(0, allocated);
         Assert.Equal(64 + 56, found.Count);
         Assert.Equal("Leaf00", first!.SceneObject.Name);
         Assert.NotNull(leaf);
