@@ -1,5 +1,6 @@
 using BrickHaul.Platform;
 using Raylib_cs;
+using Image = BrickHaul.Platform.Image;
 
 namespace BrickHaul.Desktop.Tests;
 
@@ -266,7 +267,7 @@ public sealed class RendererTests : IDisposable
         MainCamera(Vec3.Zero, Vec3.Zero);
         Box(new Vec3(0f, 0f, 10f), new Vec3(8f, 8f, 1f), new Rgba(Grey.R, Grey.G, Grey.B, wallAlpha));
         Canvas sign = Sign(new Vec3(0f, 0f, z));
-        Element<BrickHaul.Platform.Image>(sign, new Vec2(0f, 1f), new Vec2(200f, 100f), i => i.Color = new Rgba(0.1f, 0.9f, 0.1f));
+        Element<Image>(sign, new Vec2(0f, 1f), new Vec2(200f, 100f), i => i.Color = new Rgba(0.1f, 0.9f, 0.1f));
         Element<Label>(sign, new Vec2(0.5f, 0f), new Vec2(400f, 100f), l =>
         {
             l.Text = "HELLO";
@@ -304,7 +305,7 @@ public sealed class RendererTests : IDisposable
         Box(new Vec3(-2f, 1.5f, 12f), new Vec3(1.5f, 1.5f, 1f), blue).LinearColor = true;
         Box(new Vec3(2f, 1.5f, 12f), new Vec3(1.5f, 1.5f, 1f), blue);
         Canvas sign = Sign(new Vec3(0f, -1.5f, 12f));
-        Element<BrickHaul.Platform.Image>(sign, new Vec2(0.5f, 0.5f), new Vec2(150f, 150f), i =>
+        Element<Image>(sign, new Vec2(0.5f, 0.5f), new Vec2(150f, 150f), i =>
         {
             i.Color = blue;
             i.LinearColor = true;

@@ -465,7 +465,7 @@ internal sealed class PhysicsBody
         return false;
     }
 
-    /// <summary>Touches something that can move or strike back, or a static side (a wall, not the ground under it).</summary>
+    /// <summary>Touches something that can move, or a static side (a wall, not the ground under it).</summary>
     private static bool TouchesObstacle(JRigidBody j)
     {
         foreach (Arbiter arbiter in j.Contacts)

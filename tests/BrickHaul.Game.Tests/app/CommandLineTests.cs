@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using BrickHaul.App;
+using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.App;
 
@@ -14,7 +15,7 @@ public sealed class CommandLineTests : IDisposable
     {
         get
         {
-            using var engine = new Platform.Engine();
+            using var engine = new Engine();
             return engine.Content.RootDirectory;
         }
     }

@@ -1,4 +1,5 @@
 using BrickHaul.App;
+using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Content;
 
@@ -30,7 +31,7 @@ public sealed class ValidateContentCommandTests : IDisposable
     private string Copy()
     {
         string shipped;
-        using (var engine = new Platform.Engine()) shipped = engine.Content.RootDirectory;
+        using (var engine = new Engine()) shipped = engine.Content.RootDirectory;
         string copy = Path.Combine(_dir, "content");
         foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
         {
