@@ -22,12 +22,18 @@ public sealed partial class DemolishableObject
     private const float MaxFragmentRise = 2.5f;
     private const float FragmentSpin = 3f;
 
-    // The fragment being made, read by the setters its components are made with (made once per prop, not per fragment).
-    private Rgba _fragmentColour;
-    private Vec3 _fragmentVelocity;
-    private Vec3 _fragmentSpin;
-    private Action<MeshRenderer>? _paintFragment;
-    private Action<RigidBody>? _launchFragment;
+    // The fragments, made with the prop and parked under an inactive group until it breaks, so breaking it
+    // in play makes no objects; and the lists its bounds and colours are gathered in.
+    private SceneObject? _fragmentGroup;
+    private SceneObject[] _fragments = [];
+    private List<MeshRenderer>? _renderers;
+    private List<Rgba>? _colours;
+
+    /// <summary>
+    /// The objects a prop breaks into, made when it is set up and out of play (under an inactive group) until
+    /// it breaks; none before, and none for a building or its parts.
+    /// </summary>
+    public IReadOnlyList<SceneObject> Fragments => _fragments;
 
     /// <summary>A prop stands still as one kinematic body made of its colliders (a mesh collider per mesh when it has none).</summary>
     private void InitialiseProp()
@@ -44,7 +50,30 @@ public sealed partial class DemolishableObject
         RigidBody rb = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>(r => r.IsKinematic = true);
         rb.IsKinematic = true;
         RigidBody = rb;
+        _renderers = new List<MeshRenderer>();
+        _colours = new List<Rgba>();
+        MakeFragments(Math.Max(1, FragmentCount));
         Engine.Demolition.RaiseInitialised(this);
+    }
+
+    /// <summary>
+    /// The fragments, each with its renderer, body, box and mark, under a group out of play; the body comes
+    /// before the box, so a fragment joins the simulation once, as a moving body.
+    /// </summary>
+    private void MakeFragments(int count)
+    {
+        _fragmentGroup = SceneObject.Create(Engine, SceneObject.Name + "_fragments");
+        _fragmentGroup.SetActive(false);
+        _fragments = new SceneObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject f = SceneObject.Create(Engine, $"{SceneObject.Name}_fragment_{i}", _fragmentGroup.Node);
+            f.AddComponent<MeshRenderer>();
+            f.AddComponent<RigidBody>();
+            f.AddComponent<BoxCollider>();
+            f.AddComponent<Fragment>();
+            _fragments[i] = f;
+        }
     }
 
     /// <summary>Breaks a prop into fragments at once, as a hard strike would.</summary>
@@ -56,9 +85,11 @@ public sealed partial class DemolishableObject
         if (State == DemolitionState.Waiting) InitialiseProp();
         State = DemolitionState.Demolished;
 
-        var renderers = new List<MeshRenderer>();
+        List<MeshRenderer> renderers = _renderers!;
+        List<Rgba> colours = _colours!;
+        renderers.Clear();
+        colours.Clear();
         SceneObject.GetComponentsInChildren(renderers);
-        var colours = new List<Rgba>();
         bool any = false;
         Vec3 min = Node.Position, max = Node.Position;
         foreach (MeshRenderer r in renderers)
@@ -71,7 +102,8 @@ public sealed partial class DemolishableObject
         }
         if (!any)
         {
-            var colliders = new List<Collider>();
+            List<Collider> colliders = _scratch;
+            colliders.Clear();
             SceneObject.GetComponentsInChildren(colliders);
             foreach (Collider c in colliders)
             {
@@ -82,18 +114,32 @@ public sealed partial class DemolishableObject
             }
         }
         if (colours.Count == 0) colours.Add(Rgba.White);
+        _scratch.Clear();
+        renderers.Clear();
 
-        Node group = SceneObject.Create(Engine, SceneObject.Name + "_fragments", Engine.Demolition.StorageOrNew()).Node;
-        SpawnFragments(group, min, max, colours, strikerVelocity);
+        // A fragment count changed since the prop was set up, or a group gone with its scene, is made anew.
+        int count = Math.Max(1, FragmentCount);
+        if (_fragmentGroup is not { IsDestroyed: false } || _fragments.Length != count)
+        {
+            if (_fragmentGroup is { IsDestroyed: false } stale) SceneObject.Destroy(stale);
+            MakeFragments(count);
+        }
+        SceneObject group = _fragmentGroup!;
+        _fragmentGroup = null;
+        group.Node.SetParent(Engine.Demolition.StorageOrNew());
+        SpawnFragments(min, max, colours, strikerVelocity);
+        colours.Clear();
+        // Into play together, in order, each body joining the simulation as the one before it did.
+        group.SetActive(true);
 
         SceneObject.SetActive(false);
         Engine.Demolition.RaiseDemolished(this);
     }
 
     /// <summary>Fragments fill a grid over the prop's bounds, one per cell, so none starts inside another.</summary>
-    private void SpawnFragments(Node group, Vec3 min, Vec3 max, List<Rgba> colours, Vec3 strikerVelocity)
+    private void SpawnFragments(Vec3 min, Vec3 max, List<Rgba> colours, Vec3 strikerVelocity)
     {
-        int count = Math.Max(1, FragmentCount);
+        int count = _fragments.Length;
         Vec3 size = Vec3.Max(max - min, new Vec3(MinBrokenSize, MinBrokenSize, MinBrokenSize));
         int per = 1;
         while (per * per * per < count) per++;
@@ -109,8 +155,6 @@ public sealed partial class DemolishableObject
         Vec3 piece = Vec3.Max(cell * FragmentFill, new Vec3(MinFragmentSize, MinFragmentSize, MinFragmentSize));
         Vec3 center = (min + max) * 0.5f;
         RandomSource random = Engine.Random;
-        _paintFragment ??= PaintFragment;
-        _launchFragment ??= LaunchFragment;
         int made = 0;
         for (int iy = 0; iy < ny && made < count; iy++)
         {
@@ -119,32 +163,21 @@ public sealed partial class DemolishableObject
                 for (int iz = 0; iz < nz && made < count; iz++)
                 {
                     var at = new Vec3(min.X + (ix + 0.5f) * cell.X, min.Y + (iy + 0.5f) * cell.Y, min.Z + (iz + 0.5f) * cell.Z);
-                    SceneObject f = SceneObject.Create(Engine, $"{SceneObject.Name}_fragment_{made}", group);
+                    SceneObject f = _fragments[made];
                     f.Node.Position = at;
                     f.Node.Rotation = Quat.Euler(0f, random.Range(0f, 360f), 0f);
                     f.Node.LocalScale = piece;
-                    _fragmentColour = colours[made % colours.Count];
-                    f.AddComponent<MeshRenderer>(_paintFragment);
-                    f.AddComponent<BoxCollider>();
+                    f.GetComponent<MeshRenderer>()!.Color = colours[made % colours.Count];
                     Vec3 outward = new Vec3(at.X - center.X, 0f, at.Z - center.Z).Normalized;
-                    _fragmentVelocity = strikerVelocity * Kick + outward * random.Range(MinFragmentOutward, MaxFragmentOutward) + new Vec3(0f, random.Range(MinFragmentRise, MaxFragmentRise), 0f);
-                    _fragmentSpin = new(random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin));
-                    f.AddComponent<RigidBody>(_launchFragment);
-                    f.AddComponent<Fragment>();
+                    RigidBody body = f.GetComponent<RigidBody>()!;
+                    body.Mass = FragmentMass;
+                    body.Velocity = strikerVelocity * Kick + outward * random.Range(MinFragmentOutward, MaxFragmentOutward) + new Vec3(0f, random.Range(MinFragmentRise, MaxFragmentRise), 0f);
+                    body.AngularVelocity = new(random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin), random.Range(-FragmentSpin, FragmentSpin));
+                    SettleAsDebris(body);
                     made++;
                 }
             }
         }
-    }
-
-    private void PaintFragment(MeshRenderer renderer) => renderer.Color = _fragmentColour;
-
-    private void LaunchFragment(RigidBody body)
-    {
-        body.Mass = FragmentMass;
-        body.Velocity = _fragmentVelocity;
-        body.AngularVelocity = _fragmentSpin;
-        SettleAsDebris(body);
     }
 
     private static int Cells(float side, Vec3 size, int per)

@@ -58,6 +58,50 @@ public class PropTests
         Assert.Equal(2, colours.Count);
     }
 
+    [Theory]
+    [InlineData(6, 6)] // as set up: breaking makes no objects
+    [InlineData(6, 9)] // more asked for since: made anew at the break
+    [InlineData(6, 2)]
+    public void A_prop_breaks_into_fragments_made_out_of_play_when_it_was_set_up(int setUp, int atBreak)
+    {
+        using var d = new DemolitionFixture();
+        SceneObject tree = Tree(d, Vec3.Zero);
+        DemolishableObject prop = tree.GetComponent<DemolishableObject>()!;
+        prop.FragmentCount = setUp;
+        d.F.Steps(1);
+
+        List<SceneObject> made = prop.Fragments.ToList();
+        Assert.Equal(setUp, made.Count);
+        Assert.All(made, f =>
+        {
+            Assert.False(f.ActiveInHierarchy);
+            Assert.Null(f.GetComponent<RigidBody>()!.Body); // not in the simulation
+        });
+        Assert.Null(d.Engine.Demolition.Storage);
+
+        prop.FragmentCount = atBreak;
+        prop.Demolish();
+
+        Node group = Assert.Single(d.Engine.Demolition.Storage!.Children);
+        List<SceneObject> parked = group.Children.Select(n => n.SceneObject).ToList();
+        Assert.Equal(atBreak, parked.Count);
+        if (setUp == atBreak) Assert.Equal(made, parked);
+        else
+        {
+            SceneObject stale = made[0].Node.Parent!.SceneObject;
+            Assert.True(stale.IsDestroyed || stale.DestroyPending, "the fragments made for the old count are left over");
+            Assert.DoesNotContain(parked, made.Contains);
+        }
+        Assert.All(parked, f =>
+        {
+            Assert.True(f.ActiveInHierarchy);
+            RigidBody body = f.GetComponent<RigidBody>()!;
+            Assert.True(body.Body?.IsDynamic, $"{f.Name} is not a moving body");
+            Assert.Equal(prop.FragmentMass, body.Mass);
+            Assert.True(body.Velocity.Y > 0f, $"{f.Name} flies at {body.Velocity}");
+        });
+    }
+
     [Fact]
     public void A_prop_needs_no_initialise_and_a_slow_touch_leaves_it_standing()
     {
