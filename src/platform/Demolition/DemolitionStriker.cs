@@ -16,7 +16,20 @@ public sealed class DemolitionStriker : Component
 {
     // Slower than this the striker only nudges; looking ahead would find nothing worth breaking.
     private const float MinSpeed = 0.5f;
+
+    // Metres the look-ahead's box reaches past the striker's shapes and their step.
     private const float Margin = 0.05f;
+
+    // Metres per second squared that push rubble off the striker's back.
+    private const float ShrugAcceleration = 8f;
+
+    // Rubble whose bottom is at most this far (metres) below the striker's back lies on it and slides off.
+    private const float OnBackDepth = 0.2f;
+
+    // Rubble reaching this far (metres) above the striker's back stands on end ahead of it and is tipped over,
+    // at this many radians per second squared.
+    private const float TipHeight = 0.3f;
+    private const float TipAcceleration = 6f;
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<DemolishableObject> _struck = new();
@@ -95,12 +108,12 @@ public sealed class DemolitionStriker : Component
             if (other.MotionType != MotionType.Dynamic || other.Tag is not PhysicsBody { Rigid: { } loose } debris || !DemolitionWorld.IsDebris(loose)) continue;
             JVector off = other.Position - j.Position;
             off.Y = 0f;
-            if (debris.Lowest() >= top - 0.2f)
+            if (debris.Lowest() >= top - OnBackDepth)
             {
                 if (off.LengthSquared() < 1e-4f) off = JVector.Transform(new JVector(1f, 0f, 0f), j.Orientation);
                 other.Velocity += JVector.Normalize(off) * (ShrugAcceleration * dt);
             }
-            else if (moving && debris.Reach(up) is float high && high > top + 0.3f && JVector.Dot(off, ahead) > 0f)
+            else if (moving && debris.Reach(up) is float high && high > top + TipHeight && JVector.Dot(off, ahead) > 0f)
             {
                 // Turning about its foot, pushed by the blade: the middle moves ahead as the top falls forward.
                 float spin = TipAcceleration * dt;
@@ -128,12 +141,6 @@ public sealed class DemolitionStriker : Component
         }
         return lowest == float.MaxValue ? float.MinValue : lowest;
     }
-
-    /// <summary>Metres per second squared that pushes rubble off the striker's back.</summary>
-    private const float ShrugAcceleration = 8f;
-
-    /// <summary>Radians per second squared that tips rubble standing on end ahead of the striker.</summary>
-    private const float TipAcceleration = 6f;
 
     private static readonly Comparison<IDynamicTreeProxy> ByShape = static (a, b) =>
         (a is RigidBodyShape sa ? sa.ShapeId : 0UL).CompareTo(b is RigidBodyShape sb ? sb.ShapeId : 0UL);
