@@ -80,23 +80,29 @@ public sealed class BatchingTests : IDisposable
     {
         SceneObject cam = _t.Create("Main Camera");
         cam.AddComponent<Camera>();
-        void Thing(Vec3 at, bool casts)
+        void Thing(Vec3 at, bool casts, PrimitiveShape shape = PrimitiveShape.Box)
         {
             SceneObject o = _t.Create("Thing");
             o.Node.Position = at;
-            o.AddComponent<MeshRenderer>(r => r.CastShadows = casts);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.CastShadows = casts;
+                r.Shape = shape;
+            });
         }
         Thing(new Vec3(0f, 0f, 10f), casts: true);
         Thing(new Vec3(0f, 0f, -10f), casts: true);
         Thing(new Vec3(0f, 0f, -12f), casts: false);
         Thing(new Vec3(30f, 0f, 10f), casts: false);
+        // Far behind, past the sun's square: its shadow could fall on nothing drawn.
+        Thing(new Vec3(0f, 0f, -500f), casts: true, PrimitiveShape.Sphere);
 
         RenderStats b = Draw(DrawMode.Batched);
         Assert.Equal(1, b.Instances);
         Assert.Equal(1, b.ShadowDrawCalls);
         RenderStats s = Draw(DrawMode.PerObject);
         Assert.Equal(1, s.Instances);
-        // The one in view, and both casters for the shadows.
+        // The one in view, and both casters near it for the shadows.
         Assert.Equal(3, s.DrawCalls - 1);
     }
 

@@ -203,8 +203,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             CameraView view = camera.View;
             var shaken = new CameraView(view.Position + engine.Shake.Offset, view.Rotation, view.FieldOfView);
-            Gather(world, new ViewVolume(shaken, camera.FarClip, width / (float)height));
-            if (_shadowMap != null) ShadowPass(env, shaken, camera, width, height);
+            var sunSquare = new SunSquare(env, shaken, _shadowMapSize);
+            Gather(world, new ViewVolume(shaken, camera.FarClip, width / (float)height), _shadowMap != null, sunSquare);
+            if (_shadowMap != null) ShadowPass(env, sunSquare, shaken, camera, width, height);
             Camera3D cam3 = LibraryCamera(shaken);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(cam3);
@@ -234,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void Gather(RenderWorld world, in ViewVolume volume)
+    private void Gather(RenderWorld world, in ViewVolume volume, bool shadows, in SunSquare sun)
     {
         Array.Clear(_blocks);
         Array.Clear(_particles);
@@ -258,6 +259,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The unit cube's half diagonal, scaled, holds every primitive mesh.
             float radius = 0.5f * scale.Length;
             Kind kind = KindOf(r, volume.Holds(n.Position, radius));
+            // A caster out of view that throws no shadow into the sun's square is needed by no pass.
+            if ((kind == Kind.HiddenCaster || kind == Kind.HiddenFadedCaster) && !(shadows && sun.Holds(n.Position, radius))) kind = Kind.Skipped;
             _kinds[i] = kind;
             if (kind != Kind.Skipped) Block.Count(ref _blocks[(int)r.Shape], kind)++;
         }
@@ -419,19 +422,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The texture unit of the shadow map, the same the library uses for the material slot it is bound to.</summary>
     private const int ShadowSlot = (int)MaterialMapIndex.Normal;
 
-    private void ShadowPass(RenderEnvironment env, CameraView view, Camera camera, int width, int height)
+    /// <summary>The square of ground the sun's map covers this frame: its centre and the two axes across the sunlight.</summary>
+    private readonly struct SunSquare
     {
-        Vec3 travel = env.SunDirection.SqrLength > 1e-8f ? env.SunDirection.Normalized : Vec3.Down;
-        Vec3 focus = ShadowFocus(view, env.ShadowDistance);
+        public readonly Vec3 Travel, Focus, Across, Across2;
+        public readonly float Half;
 
-        // Two axes across the sunlight; snapping the focus to whole texels along them keeps shadow edges
-        // from crawling as the camera moves.
-        Vec3 across = Vec3.Cross(MathF.Abs(travel.Y) > 0.99f ? Vec3.Forward : Vec3.Up, travel).Normalized;
-        Vec3 across2 = Vec3.Cross(travel, across);
-        float texel = env.ShadowDistance / _shadowMapSize;
-        float a = Vec3.Dot(focus, across), b = Vec3.Dot(focus, across2);
-        focus += across * (MathF.Round(a / texel) * texel - a) + across2 * (MathF.Round(b / texel) * texel - b);
+        public SunSquare(RenderEnvironment env, CameraView view, int mapSize)
+        {
+            Travel = env.SunDirection.SqrLength > 1e-8f ? env.SunDirection.Normalized : Vec3.Down;
+            Vec3 focus = ShadowFocus(view, env.ShadowDistance);
+            // Snapping the focus to whole texels along the axes keeps shadow edges from crawling as the camera moves.
+            Across = Vec3.Cross(MathF.Abs(Travel.Y) > 0.99f ? Vec3.Forward : Vec3.Up, Travel).Normalized;
+            Across2 = Vec3.Cross(Travel, Across);
+            float texel = env.ShadowDistance / mapSize;
+            float a = Vec3.Dot(focus, Across), b = Vec3.Dot(focus, Across2);
+            Focus = focus + Across * (MathF.Round(a / texel) * texel - a) + Across2 * (MathF.Round(b / texel) * texel - b);
+            Half = env.ShadowDistance * 0.5f;
+        }
 
+        /// <summary>Whether the ball at <paramref name="centre"/> may throw a shadow into the square: the sun looks straight along its travel.</summary>
+        public bool Holds(Vec3 centre, float radius)
+        {
+            Vec3 d = centre - Focus;
+            return MathF.Abs(Vec3.Dot(d, Across)) <= Half + radius && MathF.Abs(Vec3.Dot(d, Across2)) <= Half + radius;
+        }
+    }
+
+    private void ShadowPass(RenderEnvironment env, in SunSquare sunSquare, CameraView view, Camera camera, int width, int height)
+    {
+        Vec3 travel = sunSquare.Travel, focus = sunSquare.Focus, across2 = sunSquare.Across2;
         var sun = new Camera3D
         {
             Position = LibrarySpace.Point(focus - travel * SunDistance),
