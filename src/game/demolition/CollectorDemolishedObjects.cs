@@ -34,6 +34,9 @@ public sealed class CollectorDemolishedObjects : Component
     // fragments waiting to become props likewise.
     private readonly Stack<Flight> _idleFlights = new();
     private readonly Stack<PendingProp> _idleProps = new();
+
+    // Markers for the fragments of every prop set up, made with them, so marking a fragment in play allocates nothing.
+    private readonly Stack<BuildingBrokenPart> _madeMarkers = new();
     private PulseRoutine? _hapticPulse;
     private Routine? _hapticHandle;
 
@@ -45,12 +48,14 @@ public sealed class CollectorDemolishedObjects : Component
     {
         EventManager.OnDozerBrickCountChanged += BrickCountUpdated;
         EventManager.OnBoosterLevelChangedEvent += LoadBoosterCapacity;
+        Engine.Demolition.Initialised += MakeMarkers;
     }
 
     protected override void OnDisabled()
     {
         EventManager.OnDozerBrickCountChanged -= BrickCountUpdated;
         EventManager.OnBoosterLevelChangedEvent -= LoadBoosterCapacity;
+        Engine.Demolition.Initialised -= MakeMarkers;
     }
 
     protected override void OnFirstFrame() => LoadBoosterCapacity(BoosterType.Capacity);
@@ -208,9 +213,21 @@ public sealed class CollectorDemolishedObjects : Component
         SceneObject fragment = pending.Fragment!;
         pending.Fragment = null;
         _idleProps.Push(pending);
-        BuildingBrokenPart mark = fragment.AddComponent<BuildingBrokenPart>();
+        BuildingBrokenPart mark = _madeMarkers.Count > 0 ? fragment.AddComponent(_madeMarkers.Pop()) : fragment.AddComponent<BuildingBrokenPart>();
         mark.CollectiblePart = true;
         mark.Type = BrickType.Prop;
+    }
+
+    /// <summary>A prop was set up: for each of its fragments a marker, a wait for it and room on its object.</summary>
+    private void MakeMarkers(DemolishableObject prop)
+    {
+        IReadOnlyList<SceneObject> fragments = prop.Fragments;
+        for (int i = 0; i < fragments.Count; i++)
+        {
+            fragments[i].ReserveComponents(1);
+            _madeMarkers.Push(new BuildingBrokenPart());
+            _idleProps.Push(new PendingProp(this));
+        }
     }
 
     /// <summary>One fragment waiting to become a collectible prop; reused, so a stream of fragments allocates no callbacks.</summary>

@@ -277,6 +277,36 @@ public sealed class CollectorDemolishedObjectsTests
     }
 
     [Fact]
+    public void Marking_the_fragments_of_props_set_up_with_the_level_allocates_nothing()
+    {
+        using var rig = new CollectorRig();
+        var props = new List<DemolishableObject>();
+        for (int i = 0; i < 6; i++) props.Add(Prop(rig, $"Prop_{i}", new Vec3(-25f + 10f * i, 0.5f, 20f), 6));
+        rig.T.Frames(1); // the props are set up, as the level's are on its first frame
+        int next = 0;
+        void Break()
+        {
+            // Breaking puts new bodies into the simulation; the window is what the collector does with the fragments.
+            props[next++].Demolish();
+            rig.T.Seconds(0.9f);
+        }
+        Break();
+        rig.T.Seconds(1.2f);
+
+        SteadyAllocation.AssertNone(() => rig.T.Seconds(1.2f), "a broken prop's fragments marked as props", tries: 5, before: Break);
+
+        Assert.All(props.Take(next), p => Assert.All(p.Fragments, f => Assert.Equal(BrickType.Prop, Assert.Single(Marks(f)).Type)));
+        Assert.All(props.Skip(next), p => Assert.All(p.Fragments, f => Assert.Empty(Marks(f))));
+    }
+
+    private static List<BuildingBrokenPart> Marks(SceneObject o)
+    {
+        var marks = new List<BuildingBrokenPart>();
+        o.GetComponents(marks);
+        return marks;
+    }
+
+    [Fact]
     public void A_marked_part_bumping_the_hull_is_marked_as_having_vibrated_once()
     {
         using var rig = new CollectorRig();
