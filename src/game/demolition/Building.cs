@@ -19,7 +19,8 @@ public sealed class Building : Component
     private string _hapticName = "";
     private readonly Stack<PendingMark> _idleMarks = new();
 
-    // Markers made while the level is built, one for each object that may be reported, so marking allocates nothing.
+    // Markers and waits made while the level is built, one for each object that may be reported, so a burst of
+    // reports larger than any before allocates nothing either.
     private readonly Stack<BuildingBrokenPart> _madeMarkers = new();
 
     protected override void OnEnabled()
@@ -76,7 +77,7 @@ public sealed class Building : Component
         part.Type = _brickSpawner.CollectPart(target.Name);
     }
 
-    /// <summary>A building's parts or a prop were set up: a marker for each, and room for it on its object.</summary>
+    /// <summary>A building's parts or a prop were set up: a marker and a wait for each, and room for the marker on its object.</summary>
     private void MakeMarkers(DemolishableObject rigid)
     {
         if (rigid.Kind == DemolitionKind.Prop)
@@ -92,6 +93,7 @@ public sealed class Building : Component
     {
         target.ReserveComponents(1);
         _madeMarkers.Push(new BuildingBrokenPart());
+        _idleMarks.Push(new PendingMark(this));
     }
 
     /// <summary>One reported object waiting for its mark; reused, so a stream of demolished parts allocates no callbacks.</summary>

@@ -160,6 +160,31 @@ public class BuildingTests
         Assert.Empty(Rig.Marks(rig.Blue.Parts[next]));
     }
 
+    [Fact]
+    public void Each_burst_of_reports_larger_than_any_before_is_marked_without_allocating()
+    {
+        using var rig = new Rig(partsPerBuilding: 60);
+        Building building = rig.T.Engine.Scenes.ActiveScene.FindComponent<Building>()!;
+        rig.T.Engine.Tweens.Reserve(64); // as the level scene does
+        int next = 0, burst = 2;
+        void Report()
+        {
+            for (int i = 0; i < burst; i++) building.OnDemolish(rig.Blue.Parts[next++]);
+            rig.T.Seconds(3.1f);
+        }
+        Report();
+
+        // Every window waits on more marks at once than the one before.
+        SteadyAllocation.AssertNone(() =>
+        {
+            burst += 3;
+            Report();
+        }, "a burst of reports, each larger than the last, marked", tries: 5);
+
+        for (int i = 0; i < next; i++) Assert.True(Assert.Single(Rig.Marks(rig.Blue.Parts[i])).CollectiblePart);
+        Assert.Empty(Rig.Marks(rig.Blue.Parts[next]));
+    }
+
     private sealed class CountingHaptics : IHaptics
     {
         public int Light { get; private set; }
