@@ -12,8 +12,10 @@
 #:include screenshots/ShotFolders.cs
 
 using BrickHaul.Desktop;
+using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Scenes;
 using BrickHaul.Game.Ui;
@@ -52,7 +54,8 @@ sealed class Script : Component
         s.At(1.6f, x => x.Deliver(0));
         s.At(1.75f, x => x.Deliver(1));
         s.At(2.3f, x => x.Deliver(0));
-        s.At(2.4f, x => x.Hud.ShowFullText());
+        // A dozer filled to its capacity brings the full message up, with the sign and the arrow to match.
+        s.At(2.4f, x => x.FillDozer());
     }
 
     public static void Settings(Script s)
@@ -80,6 +83,13 @@ sealed class Script : Component
     {
         At(from, x => x.Engine.Input.ScriptedJoystick = new Vec2(0f, 1f));
         At(to, x => x.Engine.Input.ScriptedJoystick = null);
+    }
+
+    private void FillDozer()
+    {
+        float capacity = Engine.Content.LoadData<CapacityBooster>(CapacityBooster.AssetName).GetCurrentValue();
+        BrickType colour = Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!._collectionAreas[0].CollectorData.BrickType;
+        Engine.Scenes.ActiveScene.FindComponent<DozerBrickAnimator>()!.AddInBricks((int)capacity, colour);
     }
 
     /// <summary>Throws a brick into the area as if the dozer stood on it.</summary>
