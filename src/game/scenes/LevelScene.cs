@@ -102,7 +102,7 @@ public static class LevelScene
         DozerBuilder.AddCollector(dozer, brickPool, (CapacityBooster)boosters[0], hud, arrow);
 
         // After the HUD, so a reward left over from the last run is paid to a HUD that counts it up.
-        loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer);
+        loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer, joystick);
     }
 
     /// <summary>The guidance arrow: at the scene root, since its turn is a world heading, and hidden until the dozer is full.</summary>
@@ -203,7 +203,7 @@ public static class LevelScene
     }
 
     /// <summary>The reward screen, the dozer's confetti and the handler that ends the level with them.</summary>
-    private static LevelCompletionHandler BuildLevelEnd(ContentStore content, HudView hud, PlayerData playerData, CashBooster cashBooster, SceneObject dozer)
+    private static LevelCompletionHandler BuildLevelEnd(ContentStore content, HudView hud, PlayerData playerData, CashBooster cashBooster, SceneObject dozer, Joystick joystick)
     {
         // Under the HUD, so the cash the coins fly into stays bright over the dimmed level; under the panels too.
         Canvas canvas = UiKit.Canvas("RewardCanvas", sortOrder: 15);
@@ -215,6 +215,13 @@ public static class LevelScene
         {
             h._screen = view.SceneObject;
             h._sign = sign.Find("Pill")!.SceneObject;
+        });
+        // The stick only fades: it keeps working under the screen as it did.
+        CanvasGroup stickGroup = joystick.SceneObject.AddComponent<CanvasGroup>();
+        joystick.SceneObject.AddComponent<HiddenUnderScreen>(h =>
+        {
+            h._screen = view.SceneObject;
+            h._group = stickGroup;
         });
         return SceneObject.Create("LevelCompletionHandler").AddComponent<LevelCompletionHandler>(h =>
         {
