@@ -80,28 +80,9 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
-    public Sequence OnUpdate(Action? callback)
-    {
-        _handle.OnUpdate(callback);
-        return this;
-    }
-
     public Sequence OnComplete(Action? callback)
     {
         _handle.OnComplete(callback);
-        return this;
-    }
-
-    /// <summary>Sequences play on their own; this resumes a paused one.</summary>
-    public Sequence Play()
-    {
-        _handle.Play();
-        return this;
-    }
-
-    public Sequence Pause()
-    {
-        _handle.Pause();
         return this;
     }
 

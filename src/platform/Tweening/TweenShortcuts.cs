@@ -11,15 +11,6 @@ public static class TweenShortcuts
     public static Tween TweenMove(this Node node, Vec3 end, float duration, bool snapping = false) =>
         Vec3Tween(node, NodeChannel.Position, -1, end, duration, snapping);
 
-    public static Tween TweenMoveX(this Node node, float x, float duration, bool snapping = false) =>
-        Vec3Tween(node, NodeChannel.Position, 0, new Vec3(x, 0f, 0f), duration, snapping);
-
-    public static Tween TweenMoveY(this Node node, float y, float duration, bool snapping = false) =>
-        Vec3Tween(node, NodeChannel.Position, 1, new Vec3(0f, y, 0f), duration, snapping);
-
-    public static Tween TweenMoveZ(this Node node, float z, float duration, bool snapping = false) =>
-        Vec3Tween(node, NodeChannel.Position, 2, new Vec3(0f, 0f, z), duration, snapping);
-
     public static Tween TweenLocalMove(this Node node, Vec3 end, float duration, bool snapping = false) =>
         Vec3Tween(node, NodeChannel.LocalPosition, -1, end, duration, snapping);
 
@@ -37,12 +28,8 @@ public static class TweenShortcuts
     /// <summary>Turns the world rotation to the Euler angles (degrees) along the shortest arc.</summary>
     public static Tween TweenRotate(this Node node, Vec3 endEuler, float duration) => Rotate(node, true, Quat.Euler(endEuler), duration);
 
-    public static Tween TweenRotate(this Node node, Quat end, float duration) => Rotate(node, true, end, duration);
-
     /// <summary>Turns the local rotation to the Euler angles (degrees) along the shortest arc.</summary>
     public static Tween TweenLocalRotate(this Node node, Vec3 endEuler, float duration) => Rotate(node, false, Quat.Euler(endEuler), duration);
-
-    public static Tween TweenLocalRotate(this Node node, Quat end, float duration) => Rotate(node, false, end, duration);
 
     /// <summary>Tweens the local scale.</summary>
     public static Tween TweenScale(this Node node, Vec3 end, float duration) =>
@@ -60,10 +47,6 @@ public static class TweenShortcuts
     /// </summary>
     public static Tween TweenPunchScale(this Node node, Vec3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(node, NodeChannel.LocalScale, punch, duration, vibrato, elasticity);
-
-    /// <summary>Like <see cref="TweenPunchScale"/> for the local position.</summary>
-    public static Tween TweenPunchPosition(this Node node, Vec3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Punch(node, NodeChannel.LocalPosition, punch, duration, vibrato, elasticity);
 
     /// <summary>
     /// Shakes the world position through <paramref name="vibrato"/> random offsets of up to
