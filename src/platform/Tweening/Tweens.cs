@@ -6,9 +6,6 @@ public static class Tweens
     /// <summary>The curve of every tween on which no ease is set.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    /// <inheritdoc cref="TweenRunner.Sequence"/>
-    public static Sequence Sequence() => Engine.Current.Tweens.Sequence();
-
     /// <inheritdoc cref="TweenRunner.KillTarget"/>
     public static int Kill(object target) => RunnerOf(target).KillTarget(target);
 
