@@ -28,7 +28,6 @@ public sealed class Clock
     public float DeltaTime => InPhysicsStep ? FixedStep : _frameDelta;
 
     public float FrameDelta => _frameDelta;
-    public float FixedDeltaTime => FixedStep;
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }

@@ -52,9 +52,6 @@ public sealed class RandomSource
         return min + (max - min) * t;
     }
 
-    /// <summary>A uniform float in [0, 1].</summary>
-    public float Value => NextUInt() / (float)uint.MaxValue;
-
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     private static ulong Next64(ref ulong x)
