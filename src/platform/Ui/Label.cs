@@ -131,13 +131,6 @@ public sealed class Label : Graphic
         return new Vec2(x, top - line * step);
     }
 
-    /// <summary>The width of one line at the given font size, in canvas units.</summary>
-    public float GetLineWidth(int line, float fontSize)
-    {
-        Measure();
-        return _lineUnitWidth[line] * fontSize;
-    }
-
     private float BlockHeight(float fontSize) => fontSize + (_lineCount - 1) * fontSize * LineSpacing;
 
     private void Rebuild()

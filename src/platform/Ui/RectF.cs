@@ -20,8 +20,6 @@ public readonly struct RectF : IEquatable<RectF>
     public float YMax => Y + Height;
     public Vec2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
-    public bool Contains(Vec2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-
     public bool Equals(RectF other) => X.Equals(other.X) && Y.Equals(other.Y) && Width.Equals(other.Width) && Height.Equals(other.Height);
     public override bool Equals(object? obj) => obj is RectF r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);

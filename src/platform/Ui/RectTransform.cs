@@ -122,14 +122,6 @@ public sealed class RectTransform : Component
     /// <summary>The canvas this element was last laid out on; null while it is on none.</summary>
     public Canvas? Canvas { get; internal set; }
 
-    /// <summary>Pins both anchors to one point of the parent (0..1 on each axis).</summary>
-    public void SetAnchor(Vec2 anchor)
-    {
-        Bind();
-        _anchorMin = anchor;
-        _anchorMax = anchor;
-        Resync();
-    }
 
     /// <summary>Stretches the rectangle over its parent, inset by <paramref name="inset"/> on every side.</summary>
     public void Stretch(float inset = 0f)
@@ -184,9 +176,6 @@ public sealed class RectTransform : Component
 
     /// <summary>Drawn dimmed: the element is, or is on, a control that cannot be pressed.</summary>
     public bool Dimmed { get; internal set; }
-
-    /// <summary>The window pixels per canvas unit along the element's vertical axis, as laid out last.</summary>
-    public float PixelScale => Layout.ScaleY;
 
     /// <summary>The axis-aligned bounds of the element in window pixels (origin top left, y down), as laid out last.</summary>
     public RectF GetWindowRect(float windowHeight) => Layout.Bounds(LocalRect, windowHeight);

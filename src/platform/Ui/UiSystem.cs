@@ -30,9 +30,6 @@ public sealed class UiSystem
     /// <summary>How wide text is; the desktop painter installs the real font's metrics.</summary>
     public IFontMetrics FontMetrics { get; set; } = HeadlessFontMetrics.Instance;
 
-    /// <summary>The enabled canvases in draw order.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
-
     /// <summary>Every active element of every window canvas in draw order (a parent before its children), as laid out last.</summary>
     public IReadOnlyList<RectTransform> DrawOrder => _drawOrder;
 
