@@ -250,11 +250,6 @@ public sealed class RigidBody : Component
         if (Body?.J is { } j && j.MotionType != MotionType.Static) j.SetActivationState(true);
     }
 
-    public void Sleep()
-    {
-        if (Body?.J is { } j && j.MotionType != MotionType.Static) j.SetActivationState(false);
-    }
-
     /// <summary>Adds a force or a push, applied when the simulation next runs; a continuous force lasts that one step.</summary>
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
     {
