@@ -71,9 +71,6 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public event Action<InputState>? FrameStarting;
 
-    /// <summary>Raised for every object as it is destroyed, so services can drop what they hold for it.</summary>
-    public event Action<SceneObject>? ObjectDestroyed;
-
     public bool IsDisposed { get; private set; }
 
     /// <summary>Makes this engine the current one on the calling thread.</summary>
@@ -192,8 +189,6 @@ public sealed partial class Engine : IDisposable
     internal void NotifyDestroyed(SceneObject obj)
     {
         Tweens.KillTarget(obj);
-        Physics.OnObjectDestroyed(obj);
-        ObjectDestroyed?.Invoke(obj);
     }
 
     public void Dispose()

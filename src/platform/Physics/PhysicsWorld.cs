@@ -175,12 +175,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddTouched(PhysicsBody body) => _touched.Add(body);
 
-    internal void OnObjectDestroyed(SceneObject obj)
-    {
-        // Colliders and bodies leave in their disabled hooks; a trigger exit follows at the next step.
-        _ = obj;
-    }
-
     public void Dispose()
     {
         if (_world == null) return;
