@@ -10,6 +10,6 @@ public sealed class FaceCamera : Component
 {
     protected override void OnAfterFrame()
     {
-        if (Camera.Main is { } camera) Node.Rotation = camera.Node.Rotation;
+        if (Engine.Rendering.MainCamera is { } camera) Node.Rotation = camera.Node.Rotation;
     }
 }

@@ -21,9 +21,6 @@ public sealed class Camera : Component
     /// <summary>Seconds a switch between virtual cameras takes; 0 cuts.</summary>
     public float BlendTime { get; set; } = 1f;
 
-    /// <summary>The main camera of the running engine, or null when there is none.</summary>
-    public static Camera? Main => Engine.HasCurrent ? Engine.Current.Rendering.MainCamera : null;
-
     /// <summary>Width over height of the window.</summary>
     public float Aspect
     {

@@ -72,12 +72,12 @@ public class CameraTests
     public void The_first_enabled_camera_is_main()
     {
         using var t = new TestEngine();
-        Assert.Null(Camera.Main);
+        Assert.Null(t.Engine.Rendering.MainCamera);
         Camera first = MainCamera(t, Vec3.Zero, Vec3.Zero);
         MainCamera(t, Vec3.One, Vec3.Zero);
-        Assert.Same(first, Camera.Main);
+        Assert.Same(first, t.Engine.Rendering.MainCamera);
         first.SceneObject.SetActive(false);
-        Assert.NotSame(first, Camera.Main);
-        Assert.NotNull(Camera.Main);
+        Assert.NotSame(first, t.Engine.Rendering.MainCamera);
+        Assert.NotNull(t.Engine.Rendering.MainCamera);
     }
 }
