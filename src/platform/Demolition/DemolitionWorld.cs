@@ -54,9 +54,6 @@ public sealed class DemolitionWorld : IPhysicsStepListener
         return _storage.Node;
     }
 
-    /// <summary>The enabled strikers, in the order they were enabled.</summary>
-    public IReadOnlyList<DemolitionStriker> Strikers => _strikers;
-
     internal void AddStriker(DemolitionStriker striker)
     {
         if (!_strikers.Contains(striker)) _strikers.Add(striker);

@@ -118,10 +118,6 @@ internal sealed class SupportGraph
 
     public float Volume(int i) => _volume[i];
 
-    public bool IsGrounded(int i) => _grounded[i];
-
-    public bool IsStanding(int i) => _standing[i];
-
     /// <summary>Pairs of parts modelled inside each other, which would shove each other apart once loose.</summary>
     public ReadOnlySpan<(int A, int B)> Interpenetrating => _interpenetrating;
 
