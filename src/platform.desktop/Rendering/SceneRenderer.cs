@@ -122,7 +122,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats { get; } = new();
-    public DrawMode Mode => _mode;
 
     /// <summary>Texels along the shadow map's side; 0 without shadows.</summary>
     public int ShadowMapSize => _shadowMap?.Size ?? 0;
