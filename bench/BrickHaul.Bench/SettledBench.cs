@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using BrickHaul.Game.Core;
-using BrickHaul.Game.Demolition;
 using BrickHaul.Platform;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace BrickHaul.Bench;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using BrickHaul.Platform;
 using Raylib_cs;
 

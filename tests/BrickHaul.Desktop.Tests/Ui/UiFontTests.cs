@@ -1,4 +1,3 @@
-using BrickHaul.Desktop;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Desktop.Tests.Ui;

@@ -2,7 +2,6 @@ using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
 using BrickHaul.Platform;
-using BrickHaul.Testing;
 
 namespace BrickHaul.Game.Tests.Collection;
 

@@ -1,4 +1,3 @@
-using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Platform;

@@ -1,5 +1,4 @@
 using BrickHaul.Game.Core;
-using BrickHaul.Game.Dozer;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Dozer;

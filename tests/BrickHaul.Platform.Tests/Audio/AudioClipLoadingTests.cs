@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using BrickHaul.Platform;
 
 namespace BrickHaul.Platform.Tests.Audio;
 

@@ -1,5 +1,3 @@
-using BrickHaul.Platform;
-
 namespace BrickHaul.Platform.Tests.Audio;
 
 /// <summary>A device that hears nothing and writes down what it was asked to do.</summary>

@@ -1,5 +1,3 @@
-using BrickHaul.Platform;
-
 namespace BrickHaul.Platform.Tests.Rendering;
 
 public class MaterialAndRendererTests

@@ -1,5 +1,3 @@
-using BrickHaul.Platform;
-
 namespace BrickHaul.Platform.Tests.Ui;
 
 public class CanvasLayoutTests

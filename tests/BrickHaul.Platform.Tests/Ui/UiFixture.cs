@@ -1,5 +1,3 @@
-using BrickHaul.Platform;
-
 namespace BrickHaul.Platform.Tests.Ui;
 
 /// <summary>A headless engine with one canvas and a window of a chosen size, plus pointer and key helpers.</summary>

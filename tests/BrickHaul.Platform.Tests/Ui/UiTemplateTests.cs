@@ -1,4 +1,3 @@
-using BrickHaul.Platform;
 using BrickHaul.Platform.Tests.Content;
 
 namespace BrickHaul.Platform.Tests.Ui;
