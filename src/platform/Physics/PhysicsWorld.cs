@@ -297,7 +297,10 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;
-        body.Build();
+        // A body whose object is going inactive leaves with it in this same pass: it is taken out, not
+        // rebuilt from the colliders left for each one that goes before it.
+        if (body.Rigid is { IsActiveAndEnabled: true } rb && !rb.SceneObject.ActiveInHierarchy) body.Remove();
+        else body.Build();
         if (c.IsDestroyed && c.IgnoreCount > 0) ForgetIgnored(c);
     }
 
@@ -356,7 +359,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         for (int i = 0; i < orphans.Count; i++)
         {
-            if (orphans[i].IsActiveAndEnabled) AddCollider(orphans[i]);
+            // One whose object is going inactive in the same pass is about to leave too: no still body for it.
+            if (orphans[i].IsActiveAndEnabled && orphans[i].SceneObject.ActiveInHierarchy) AddCollider(orphans[i]);
         }
         orphans.Clear();
     }

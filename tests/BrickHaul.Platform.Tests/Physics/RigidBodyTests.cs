@@ -149,6 +149,55 @@ public class RigidBodyTests
         Assert.All(parts.Skip(next), p => Assert.NotNull(p.GetComponent<RigidBody>()!.Body));
     }
 
+    [Theory]
+    [InlineData(true)] // a prop: one kinematic body, a collider on each child
+    [InlineData(false)] // a fragment: the body and its box on one object, the body first
+    public void A_body_going_inactive_with_its_colliders_leaves_without_rebuilding_allocating_nothing(bool onChildren)
+    {
+        // A body leaving with its object is taken out once: not rebuilt as each child collider goes, and none
+        // of its colliders is made a still body for a moment on the way out.
+        using var f = new PhysicsFixture();
+        var props = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject prop = f.T.Create("Prop");
+            prop.Node.Position = new Vec3(i % 8 * 3f, 0.5f, i / 8 * 3f);
+            if (onChildren)
+            {
+                prop.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+                for (int k = 0; k < 3; k++)
+                {
+                    SceneObject part = f.T.Create("Part", prop.Node);
+                    part.Node.LocalPosition = new Vec3(0f, k * 1.1f, 0f);
+                    part.AddComponent<BoxCollider>();
+                }
+            }
+            else
+            {
+                prop.AddComponent<RigidBody>();
+                prop.AddComponent<BoxCollider>();
+            }
+            props.Add(prop);
+        }
+        f.Steps(5);
+        int bodies = f.Physics.BodyCount;
+        int next = 0;
+        props[next++].SetActive(false);
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 10; i++) props[next++].SetActive(false);
+        }, "ten bodies going inactive with their colliders");
+        Assert.Equal(bodies - next, f.Physics.BodyCount);
+        Assert.All(props.Take(next), p => Assert.Null(p.GetComponent<RigidBody>()!.Body));
+        Assert.All(props.Take(next), p =>
+        {
+            var colliders = new List<Collider>();
+            p.GetComponentsInChildren(colliders, includeInactive: true);
+            Assert.All(colliders, c => Assert.False(c.IsInSimulation));
+        });
+    }
+
     [Fact]
     public void A_body_at_rest_falls_asleep_and_wakes_when_asked()
     {
