@@ -17,11 +17,13 @@ public sealed class Building : Component
     private PulseRoutine? _hapticPulse;
     private Routine? _hapticHandle;
     private string _hapticName = "";
-    private readonly Stack<PendingMark> _idleMarks = new();
+    private readonly ObjectCalls _marks;
 
     // Markers and waits made while the level is built, one for each object that may be reported, so a burst of
     // reports larger than any before allocates nothing either.
     private readonly Stack<BuildingBrokenPart> _madeMarkers = new();
+
+    public Building() => _marks = new ObjectCalls(Mark);
 
     protected override void OnEnabled()
     {
@@ -48,9 +50,7 @@ public sealed class Building : Component
             _hapticHandle = _collisionCoroutine;
         }
         int delay = Engine.Random.Range(2, 4);
-        PendingMark mark = _idleMarks.Count > 0 ? _idleMarks.Pop() : new PendingMark(this);
-        mark.Target = target;
-        TweenExt.DelayedCall(target, delay, mark.Run);
+        TweenExt.DelayedCall(target, delay, _marks.For(target));
     }
 
     public IEnumerator<Wait> PlayCollisionHaptic(string buildingName)
@@ -67,11 +67,8 @@ public sealed class Building : Component
         return _hapticPulse.Rewind();
     }
 
-    private void Mark(PendingMark mark)
+    private void Mark(SceneObject target)
     {
-        SceneObject target = mark.Target!;
-        mark.Target = null;
-        _idleMarks.Push(mark);
         var part = _madeMarkers.Count > 0 ? target.AddComponent(_madeMarkers.Pop()) : target.AddComponent<BuildingBrokenPart>();
         part.CollectiblePart = true;
         part.Type = _brickSpawner.CollectPart(target.Name);
@@ -93,15 +90,6 @@ public sealed class Building : Component
     {
         target.ReserveComponents(1);
         _madeMarkers.Push(new BuildingBrokenPart());
-        _idleMarks.Push(new PendingMark(this));
-    }
-
-    /// <summary>One reported object waiting for its mark; reused, so a stream of demolished parts allocates no callbacks.</summary>
-    private sealed class PendingMark
-    {
-        public SceneObject? Target;
-        public readonly Action Run;
-
-        public PendingMark(Building owner) => Run = () => owner.Mark(this);
+        _marks.Reserve();
     }
 }

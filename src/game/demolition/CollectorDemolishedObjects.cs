@@ -33,10 +33,12 @@ public sealed class CollectorDemolishedObjects : Component
     // Parts in flight, each with its landing callback made once, so a stream of pick-ups allocates nothing;
     // fragments waiting to become props likewise.
     private readonly Stack<Flight> _idleFlights = new();
-    private readonly Stack<PendingProp> _idleProps = new();
+    private readonly ObjectCalls _props;
 
     // Markers for the fragments of every prop set up, made with them, so marking a fragment in play allocates nothing.
     private readonly Stack<BuildingBrokenPart> _madeMarkers = new();
+
+    public CollectorDemolishedObjects() => _props = new ObjectCalls(MarkProp);
     private PulseRoutine? _hapticPulse;
     private Routine? _hapticHandle;
 
@@ -87,9 +89,7 @@ public sealed class CollectorDemolishedObjects : Component
                 Node f = group.GetChild(0);
                 f.SetParent(null, keepWorldPose: true);
                 SceneObject fragment = f.SceneObject;
-                PendingProp pending = _idleProps.Count > 0 ? _idleProps.Pop() : new PendingProp(this);
-                pending.Fragment = fragment;
-                TweenExt.DelayedCall(fragment, Engine.Random.Range(1, 3), pending.Run);
+                TweenExt.DelayedCall(fragment, Engine.Random.Range(1, 3), _props.For(fragment));
             }
         }
         // The emptied groups hold nothing and nothing refers to them: gone, rather than piling up at the root.
@@ -208,11 +208,8 @@ public sealed class CollectorDemolishedObjects : Component
         return string.Format(CultureInfo.InvariantCulture, CountFormat, count, capacity);
     }
 
-    private void MarkProp(PendingProp pending)
+    private void MarkProp(SceneObject fragment)
     {
-        SceneObject fragment = pending.Fragment!;
-        pending.Fragment = null;
-        _idleProps.Push(pending);
         BuildingBrokenPart mark = _madeMarkers.Count > 0 ? fragment.AddComponent(_madeMarkers.Pop()) : fragment.AddComponent<BuildingBrokenPart>();
         mark.CollectiblePart = true;
         mark.Type = BrickType.Prop;
@@ -226,17 +223,8 @@ public sealed class CollectorDemolishedObjects : Component
         {
             fragments[i].ReserveComponents(1);
             _madeMarkers.Push(new BuildingBrokenPart());
-            _idleProps.Push(new PendingProp(this));
+            _props.Reserve();
         }
-    }
-
-    /// <summary>One fragment waiting to become a collectible prop; reused, so a stream of fragments allocates no callbacks.</summary>
-    private sealed class PendingProp
-    {
-        public SceneObject? Fragment;
-        public readonly Action Run;
-
-        public PendingProp(CollectorDemolishedObjects owner) => Run = () => owner.MarkProp(this);
     }
 
     /// <summary>One part on its way into the dozer.</summary>
