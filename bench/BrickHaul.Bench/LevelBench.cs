@@ -11,12 +11,14 @@ namespace BrickHaul.Bench;
 /// <summary>
 /// Whole levels of the real level scene, headless, played from the menu to the next level's load by the
 /// autopilot with the brick books held: level 1, and the largest level with five colours. Each level is
-/// played once to warm up and then again, from the same seed, for the figures.
+/// played for ten seconds of wall time (three times at least) to warm up, then again, from the same seed,
+/// for the figures.
 /// </summary>
 public static class LevelBench
 {
     private const int Seed = 11;
     private const int WarmupPlays = 3;
+    private const double WarmupSeconds = 10;
     private const float FrameTime = HeadlessHost.DefaultFrameTime;
 
     // Goals on this machine, headless.
@@ -30,14 +32,17 @@ public static class LevelBench
 
     public static int Run(string[] args)
     {
-        _ = args;
-        int large = LargestFiveColourLevel();
+        // Levels may be named on the command line (`level 1`); by default level 1 and the largest five-colour one.
+        int[] levels = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, LargestFiveColourLevel()];
         bool ok = true;
-        foreach (int level in new[] { 1, large })
+        foreach (int level in levels)
         {
-            // Warm-up: the same work, played until the runtime has compiled its hot paths for good.
-            for (int i = 0; i < WarmupPlays; i++) Play(level, out _);
-            Figures f = Play(level, out string? problem);
+            // Warm-up: the same work, played until the runtime has compiled its hot paths for good. It recompiles
+            // hot code in the background, in rounds, over the first seconds of a process: level 1 played three
+            // times is over in about a second and a half, with much of its code not yet in its final form.
+            long warmStart = Stopwatch.GetTimestamp();
+            for (int i = 0; i < WarmupPlays || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmupSeconds; i++) Play(level, false, out _);
+            Figures f = Play(level, true, out string? problem);
             if (problem != null)
             {
                 Console.WriteLine($"level {level}: {problem}");
@@ -68,7 +73,7 @@ public static class LevelBench
         double MedianMs, double P99Ms, double MaxMs, int SteadyFrames, double SteadyBytesPerFrame, double PlayerBytesPerFrame);
 
     /// <summary>Plays one level to its win and the next level's load, timing every frame.</summary>
-    private static Figures Play(int level, out string? problem)
+    private static Figures Play(int level, bool report, out string? problem)
     {
         string dir = Directory.CreateTempSubdirectory("bh-bench-").FullName;
         try
@@ -95,6 +100,8 @@ public static class LevelBench
             int steadyFrames = 0;
             int areas = 0, required = 0;
             double cap = LevelGoal.DefaultBudgetSeconds + 10;
+            TimeSpan gcPause = GC.GetTotalPauseDuration();
+            int gcs = GC.CollectionCount(0);
             long start = Stopwatch.GetTimestamp();
             while (!goal.IsDone && engine.Clock.Time < cap)
             {
@@ -104,7 +111,7 @@ public static class LevelBench
                 engine.RunFrame(FrameTime);
                 long t1 = Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
-                phases.EndFrame();
+                phases.EndFrame(ms.Count == 0);
                 ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 if (areas == 0 && !loader.IsDestroyed)
                 {
@@ -120,8 +127,16 @@ public static class LevelBench
                 }
             }
             double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
-            probe?.Print();
-            if (steadyFrames > 0) Console.WriteLine("  " + phases.Report(steadyFrames));
+            gcPause = GC.GetTotalPauseDuration() - gcPause;
+            gcs = GC.CollectionCount(0) - gcs;
+            phases.Detach();
+            if (report)
+            {
+                probe?.Print();
+                if (steadyFrames > 0) Console.WriteLine("  " + phases.Report(steadyFrames));
+                foreach (string line in phases.TimeReport()) Console.WriteLine("  " + line);
+                Console.WriteLine($"  garbage collections during the play: {gcs}, paused {gcPause.TotalMilliseconds:0.0} ms");
+            }
             goal.Finish();
             LevelResult? result = goal.Levels.Count > 0 ? goal.Levels[0] : null;
             problem = result is { Won: true } ? null : $"not won in {engine.Clock.Time:0} s of game time: {result}";
@@ -139,28 +154,52 @@ public static class LevelBench
     }
 
     /// <summary>
-    /// Where a frame's bytes go, phase by phase: marks registered before and after the scene's own components
-    /// read the allocation counter at the edges of each list of hooks.
+    /// Where a frame's bytes and time go, phase by phase: marks registered before and after the scene's own
+    /// components, and around the demolition's hooks inside the physics step, read the allocation counter and
+    /// the stopwatch at the edges of each list of hooks. Time is kept for every frame, by what the frame was:
+    /// play, the reward screen after the win, or a frame that built a scene.
     /// </summary>
-    private sealed class PhaseMeter
+    private sealed class PhaseMeter : IPhysicsStepListener
     {
         private static readonly string[] Names =
-            ["input and UI", "physics-step hooks", "simulation, contacts, triggers and first frames", "frame hooks", "routines, tweens and audio", "after-frame hooks", "destroys, loads and saves"];
-        private const int Ui = 0, StepHooks = 1, Simulation = 2, FrameHooks = 3, Timed = 4, AfterHooks = 5, End = 6;
+            ["input and UI", "physics-step hooks", "bodies before the step", "strikers' look-ahead", "simulation",
+             "presses", "safety net, triggers, contacts and first frames", "frame hooks", "routines, tweens and audio",
+             "after-frame hooks", "destroys, loads and saves"];
+        private const int Ui = 0, StepHooks = 1, BeforeStep = 2, LookAhead = 3, Simulation = 4, Presses = 5,
+            AfterStep = 6, FrameHooks = 7, Timed = 8, AfterHooks = 9, End = 10;
 
+        private static readonly string[] Kinds = ["play", "reward screen", "scene builds"];
+        private const int Play = 0, Reward = 1, Build = 2;
+
+        private readonly Engine _engine;
         private readonly long[] _frame = new long[Names.Length];
         private readonly long[] _kept = new long[Names.Length];
-        private long _last;
+        private readonly long[] _frameTicks = new long[Names.Length];
+        private readonly long[,] _ticks = new long[Kinds.Length, Names.Length];
+        private readonly int[] _frames = new int[Kinds.Length];
+        private readonly PhaseMeter _last;
+        private long _lastBytes, _lastTicks;
         private int _steps;
+        private int _loads;
+        private bool _won;
+        private readonly OnLevelCompletedSignature _onWon;
 
         public PhaseMeter(Engine engine)
         {
+            _engine = engine;
+            _last = new PhaseMeter(this);
+            _onWon = () => _won = true;
+            EventManager.OnLevelCompleted += _onWon;
+            // Around the demolition's own hooks inside the step: first, then the demolition's, then last.
+            engine.Physics.AddStepListener(this);
+            _ = engine.Demolition;
+            engine.Physics.AddStepListener(_last);
             // First in every list of hooks: made before the scene and kept across its loads.
             SceneObject first = SceneObject.Create(engine, "PhasesFirst");
             first.AddComponent<Mark>(m =>
             {
-                m.Step = () => Note(_steps++ == 0 ? Ui : Simulation);
-                m.Frame = () => Note(_steps > 0 ? Simulation : Ui);
+                m.Step = () => Note(_steps++ == 0 ? Ui : AfterStep);
+                m.Frame = () => Note(_steps > 0 ? AfterStep : Ui);
                 m.After = () => Note(Timed);
             });
             engine.Scenes.KeepAcrossLoads(first);
@@ -172,28 +211,68 @@ public static class LevelBench
                 m.Frame = () => Note(FrameHooks);
                 m.After = () => Note(AfterHooks);
             });
+            _loads = engine.Scenes.LoadCount;
+        }
+
+        // The last of the two step listeners reports to the first.
+        private readonly PhaseMeter? _owner;
+
+        private PhaseMeter(PhaseMeter owner)
+        {
+            _owner = owner;
+            _engine = owner._engine;
+            _last = this;
+            _onWon = owner._onWon;
+        }
+
+        void IPhysicsStepListener.BeforeSimulate(float dt)
+        {
+            if (_owner != null) _owner.Note(LookAhead);
+            else Note(BeforeStep);
+        }
+
+        void IPhysicsStepListener.AfterSimulate(float dt)
+        {
+            if (_owner != null) _owner.Note(Presses);
+            else Note(Simulation);
         }
 
         private void Start()
         {
             Array.Clear(_frame);
+            Array.Clear(_frameTicks);
             _steps = 0;
-            _last = GC.GetAllocatedBytesForCurrentThread();
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            _lastTicks = Stopwatch.GetTimestamp();
         }
 
         private void Note(int phase)
         {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            _frame[phase] += now - _last;
-            _last = now;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long ticks = Stopwatch.GetTimestamp();
+            _frame[phase] += bytes - _lastBytes;
+            _frameTicks[phase] += ticks - _lastTicks;
+            _lastBytes = bytes;
+            _lastTicks = ticks;
         }
 
-        public void EndFrame() => Note(End);
+        /// <summary>Closes a frame; <paramref name="first"/> is the frame that follows the scene's build.</summary>
+        public void EndFrame(bool first)
+        {
+            Note(End);
+            bool built = first || _engine.Scenes.LoadCount != _loads;
+            _loads = _engine.Scenes.LoadCount;
+            int kind = built ? Build : _won ? Reward : Play;
+            _frames[kind]++;
+            for (int i = 0; i < Names.Length; i++) _ticks[kind, i] += _frameTicks[i];
+        }
 
         public void Keep()
         {
             for (int i = 0; i < _kept.Length; i++) _kept[i] += _frame[i];
         }
+
+        public void Detach() => EventManager.OnLevelCompleted -= _onWon;
 
         public string Report(int frames)
         {
@@ -204,6 +283,25 @@ public static class LevelBench
             }
             return "bytes per frame by phase: " + (parts.Count == 0 ? "none" : string.Join(", ", parts));
         }
+
+        /// <summary>Milliseconds of wall time by kind of frame, and by phase within each.</summary>
+        public IEnumerable<string> TimeReport()
+        {
+            for (int k = 0; k < Kinds.Length; k++)
+            {
+                long total = 0;
+                for (int i = 0; i < Names.Length; i++) total += _ticks[k, i];
+                var parts = new List<string>();
+                for (int i = 0; i < Names.Length; i++)
+                {
+                    double ms = Ms(_ticks[k, i]);
+                    if (ms >= 0.05) parts.Add($"{Names[i]} {ms:0.0}");
+                }
+                yield return $"{Kinds[k]}: {_frames[k]} frames, {Ms(total):0.0} ms ({(_frames[k] == 0 ? 0 : Ms(total) * 1000 / _frames[k]):0} us a frame): " + string.Join(", ", parts);
+            }
+        }
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
         private sealed class Mark : Component
         {
