@@ -37,6 +37,11 @@ public sealed class CameraOccluderFader : Component
         public readonly DemolishableObject Root = root;
         public float Alpha = 1f;
         public bool Live;
+
+        // The renderer of each child of the building, or none, as of the child count last seen: children only
+        // ever leave a building (collected or destroyed), so a new count means the list is made again.
+        public readonly List<MeshRenderer?> Renderers = new();
+        public int ChildCount = -1;
     }
 
     /// <summary>Whether the building is faded, or fading, because it stands in the way.</summary>
@@ -66,7 +71,7 @@ public sealed class CameraOccluderFader : Component
         {
             Occluder o = _buildings[i];
             if (o.Root == null || o.Root.IsDestroyed) continue;
-            bool inWay = o.Root.SceneObject.ActiveInHierarchy && Blocks(o.Root.Node, eye);
+            bool inWay = o.Root.SceneObject.ActiveInHierarchy && Blocks(o, eye);
             float goal = inWay ? _fadedAlpha : 1f;
             if (o.Alpha == goal) continue;
             o.Alpha = goal < o.Alpha ? MathF.Max(goal, o.Alpha - step) : MathF.Min(goal, o.Alpha + step);
@@ -78,7 +83,8 @@ public sealed class CameraOccluderFader : Component
     {
         for (int i = 0; i < _buildings.Count; i++) _buildings[i].Live = false;
         _found.Clear();
-        Engine.Scenes.ActiveScene.FindComponents(_found);
+        IReadOnlyList<SceneObject> roots = Engine.Scenes.ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindBuildings(roots[i]);
         for (int i = 0; i < _found.Count; i++)
         {
             DemolishableObject d = _found[i];
@@ -99,9 +105,28 @@ public sealed class CameraOccluderFader : Component
         _buildings.RemoveAll(static o => !o.Live);
     }
 
-    /// <summary>Whether any part still standing in the building cuts a sight line from the eye to the target.</summary>
-    private bool Blocks(Node building, Vec3 eye)
+    /// <summary>The buildings at or under an object, depth first; a building's parts hold no buildings, so they are not searched.</summary>
+    private void FindBuildings(SceneObject obj)
     {
+        if (obj.GetComponent<DemolishableObject>() is { Kind: DemolitionKind.Building } building)
+        {
+            _found.Add(building);
+            return;
+        }
+        Node node = obj.Node;
+        for (int i = 0; i < node.ChildCount; i++) FindBuildings(node.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Whether any part still standing in the building cuts a sight line from the eye to the target.</summary>
+    private bool Blocks(Occluder o, Vec3 eye)
+    {
+        Node building = o.Root.Node;
+        if (building.ChildCount != o.ChildCount)
+        {
+            o.ChildCount = building.ChildCount;
+            o.Renderers.Clear();
+            for (int c = 0; c < building.ChildCount; c++) o.Renderers.Add(building.GetChild(c).SceneObject.GetComponent<MeshRenderer>());
+        }
         Vec3 target = _target.Position;
         // The box around every sight line: a part whose reach cannot touch it cannot cut any of them, and most
         // parts of a town stand far from the short lines between the camera and the dozer.
@@ -112,10 +137,9 @@ public sealed class CameraOccluderFader : Component
             lo = Vec3.Min(lo, end);
             hi = Vec3.Max(hi, end);
         }
-        for (int c = 0; c < building.ChildCount; c++)
+        for (int c = 0; c < o.Renderers.Count; c++)
         {
-            Node part = building.GetChild(c);
-            MeshRenderer? r = part.SceneObject.GetComponent<MeshRenderer>();
+            MeshRenderer? r = o.Renderers[c];
             if (r == null || !r.IsActiveAndEnabled) continue;
             if (OutOfReach(r, lo, hi)) continue;
             r.GetWorldBounds(out Vec3 min, out Vec3 max);

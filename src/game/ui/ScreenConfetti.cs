@@ -91,6 +91,7 @@ public sealed class ScreenConfetti : Component
         bool raining = _elapsed < _rainTime;
         Vec2 half = HalfSize();
         float damping = 1f / (1f + _drag * dt);
+        Vec2 centre = PieceReference();
         int alive = 0;
         for (int i = 0; i < _pieces.Length; i++)
         {
@@ -119,8 +120,12 @@ public sealed class ScreenConfetti : Component
                 p.Velocity = new Vec2(_random.Range(-150f, 150f), -_random.Range(100f, 300f));
             }
             alive++;
-            rect.AnchoredPosition = p.Position;
-            rect.Node.LocalRotation = Quat.Euler(0f, 0f, p.Angle);
+            // The piece's anchored position, written as its node's place (see PieceReference).
+            Node node = rect.Node;
+            node.LocalPosition = new Vec3(centre.X + p.Position.X, centre.Y + p.Position.Y, node.LocalPosition.Z);
+            // A turn about the screen's normal only: the z part of an Euler turn.
+            float halfTurn = p.Angle * MathUtil.Deg2Rad * 0.5f;
+            node.LocalRotation = new Quat(0f, 0f, MathF.Sin(halfTurn), MathF.Cos(halfTurn));
             // Paper turning over: its width swings through zero and back.
             rect.Node.LocalScale = new Vec3(MathF.Cos(p.FlipPhase), 1f, 1f);
         }
@@ -156,6 +161,20 @@ public sealed class ScreenConfetti : Component
     {
         _playing = false;
         foreach (RectTransform r in _rects) r.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Where a piece's anchored position is measured from, in this element's units around its pivot: the pieces
+    /// are anchored at its centre, so their node's place is this point plus their anchored position. Written
+    /// so directly, a piece is spared the walk up the rectangles above it that setting its anchored position
+    /// makes, 120 times a frame; the layout reads the anchored position back from the node.
+    /// </summary>
+    private Vec2 PieceReference()
+    {
+        RectTransform? rect = Node.Rect;
+        if (rect == null) return Vec2.Zero;
+        Vec2 size = rect.Size, pivot = rect.Pivot;
+        return new Vec2((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y);
     }
 
     private Vec2 HalfSize()

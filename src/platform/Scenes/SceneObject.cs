@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BrickHaul.Platform;
 
 /// <summary>An entity of a scene: a name, a tag, an active flag, a node and components.</summary>
@@ -106,11 +108,28 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
+        if (Sealed<T>.Is)
+        {
+            // Most lookups name a sealed type: comparing the exact type is far cheaper than the cast check
+            // that code shared by all reference types makes through the runtime.
+            Type type = typeof(T);
+            for (int i = 0; i < _components.Count; i++)
+            {
+                Component c = _components[i];
+                if (c.GetType() == type) return Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T t) return t;
         }
         return null;
+    }
+
+    private static class Sealed<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -121,6 +140,16 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
+        if (Sealed<T>.Is)
+        {
+            Type type = typeof(T);
+            for (int i = 0; i < _components.Count; i++)
+            {
+                Component c = _components[i];
+                if (c.GetType() == type) results.Add(Unsafe.As<T>(c));
+            }
+            return;
+        }
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T t) results.Add(t);

@@ -76,14 +76,14 @@ public sealed class UiSystem
                 _worldCanvases.Add(canvas);
                 canvas.WorldDrawStart = _worldDrawOrder.Count;
                 _target = _worldDrawOrder;
-                LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, Affine2.Identity, Affine2.Identity, 1f, false, true, false);
+                LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, Affine2.Identity, Affine2.Identity, true, 1f, false, true, false);
                 canvas.WorldDrawCount = _worldDrawOrder.Count - canvas.WorldDrawStart;
                 continue;
             }
             canvas.FitTo(window);
             Affine2 root = Affine2.Uniform(new Vec2(window.X * 0.5f, window.Y * 0.5f), canvas.ScaleFactor);
             _target = _drawOrder;
-            LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, root, root, 1f, true, true, false);
+            LayOut(canvas.RectTransform, canvas.RectTransform.SizeDelta, root, root, true, 1f, true, true, false);
         }
         _layingOut = null;
     }
@@ -134,7 +134,7 @@ public sealed class UiSystem
         s.PointerCancel();
     }
 
-    private void LayOut(RectTransform rt, Vec2 size, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks, bool interactable, bool dimmed)
+    private void LayOut(RectTransform rt, Vec2 size, in Affine2 layout, in Affine2 drawn, bool drawnAsLaidOut, float alpha, bool blocks, bool interactable, bool dimmed)
     {
         Canvas canvas = _layingOut!;
         rt.Canvas = canvas;
@@ -153,11 +153,15 @@ public sealed class UiSystem
         if (rt.Selectable is { } s && s.IsActiveAndEnabled && (!s.Interactable || !interactable)) dimmed = true;
         rt.Dimmed = dimmed;
         _target.Add(rt);
-        LayOutChildren(rt.Node, size, rt.Pivot, layout, drawn, alpha, blocks, interactable, dimmed);
+        LayOutChildren(rt.Node, size, rt.Pivot, layout, drawn, drawnAsLaidOut, alpha, blocks, interactable, dimmed);
     }
 
-    private void LayOutChildren(Node node, Vec2 size, Vec2 pivot, in Affine2 layout, in Affine2 drawn, float alpha, bool blocks,
-        bool interactable, bool dimmed)
+    /// <remarks>
+    /// <paramref name="drawnAsLaidOut"/>: no press feedback above, so the drawn map is the layout and is not
+    /// worked out a second time.
+    /// </remarks>
+    private void LayOutChildren(Node node, Vec2 size, Vec2 pivot, in Affine2 layout, in Affine2 drawn, bool drawnAsLaidOut, float alpha,
+        bool blocks, bool interactable, bool dimmed)
     {
         Canvas canvas = _layingOut!;
         for (int i = 0; i < node.ChildCount; i++)
@@ -173,10 +177,12 @@ public sealed class UiSystem
             Quat q = child.LocalRotation;
             Affine2 childLayout = layout.Child(p, q, s.X, s.Y);
             // Press feedback shrinks what is drawn about the pivot, while presses still land on the laid-out rectangle.
-            Affine2 childDrawn = drawn.Child(p, q, s.X, s.Y).Scaled(rt?.VisualScale ?? 1f);
+            float pressed = rt?.VisualScale ?? 1f;
+            Affine2 childDrawn = drawnAsLaidOut ? childLayout.Scaled(pressed) : drawn.Child(p, q, s.X, s.Y).Scaled(pressed);
+            bool childAsLaidOut = drawnAsLaidOut && pressed == 1f;
             // A plain node between elements is a point: its children anchor to it as to a rectangle of no size.
-            if (rt != null) LayOut(rt, rt.SizeIn(size), childLayout, childDrawn, alpha, blocks, interactable, dimmed);
-            else LayOutChildren(child, Vec2.Zero, new Vec2(0.5f, 0.5f), childLayout, childDrawn, alpha, blocks, interactable, dimmed);
+            if (rt != null) LayOut(rt, rt.SizeIn(size), childLayout, childDrawn, childAsLaidOut, alpha, blocks, interactable, dimmed);
+            else LayOutChildren(child, Vec2.Zero, new Vec2(0.5f, 0.5f), childLayout, childDrawn, childAsLaidOut, alpha, blocks, interactable, dimmed);
         }
     }
 
