@@ -128,7 +128,7 @@ public sealed class DemolitionWorld : IPhysicsStepListener
             foreach (Arbiter arbiter in _pressContacts)
             {
                 Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
-                if (other.MotionType != MotionType.Kinematic || other.Tag is not PhysicsBody { Rigid: { } pressed }) continue;
+                if (other.Tag is not PhysicsBody { Motion: MotionType.Kinematic, Rigid: { } pressed }) continue;
                 if (StrikeableOf(pressed) is not { } target) continue;
                 float impulse = physics.StepImpulse(arbiter);
                 if (impulse >= MinPush) _pushes.Add((target, impulse * (b.Rigid is { } pusher ? StrikePowerOf(pusher) : 1f), j.Velocity.ToVec3()));

@@ -62,6 +62,11 @@ internal sealed class PhysicsBody
 
     public MotionType Motion => Rigid == null ? MotionType.Static : Rigid.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
+    // A kinematic body is static to the simulation while nothing moves it, and kinematic only while it is
+    // moved. The simulation joins the bodies touching a kinematic one into one group, which sleeps only
+    // whole: a standing part would keep every piece of rubble against it awake while any of them moved.
+    private bool _kinematicToSimulation;
+
     public bool IsDynamic => J != null && J.MotionType == MotionType.Dynamic;
 
     /// <summary>Resting or immovable: it cannot start an overlap by itself.</summary>
@@ -168,6 +173,7 @@ internal sealed class PhysicsBody
         ApplyMotionType();
         // Its first step places it and takes whatever was asked of it while it was out of the simulation.
         Touch();
+        if (velocity.SqrLength > 0f || angular.SqrLength > 0f) SetKinematicMoving(true);
         if (J != null && J.MotionType != MotionType.Static)
         {
             if (velocity.SqrLength > 0f) J.Velocity = velocity.ToJ();
@@ -190,7 +196,7 @@ internal sealed class PhysicsBody
         _world.RemoveJitterBody(j);
         J = null;
         for (int i = 0; i < Colliders.Count; i++) Colliders[i].Shape = null;
-        _movingPosition = _movingRotation = _kinematicMoving = false;
+        _movingPosition = _movingRotation = _kinematicMoving = _kinematicToSimulation = false;
         Rigid?.StoreVelocity(Vec3.Zero, Vec3.Zero);
     }
 
@@ -198,7 +204,9 @@ internal sealed class PhysicsBody
     {
         if (J == null) return;
         MotionType motion = Motion;
-        if (J.MotionType != motion) J.MotionType = motion;
+        if (motion != MotionType.Kinematic) _kinematicToSimulation = false;
+        MotionType simulated = motion == MotionType.Kinematic && !_kinematicToSimulation ? MotionType.Static : motion;
+        if (J.MotionType != simulated) J.MotionType = simulated;
         if (motion == MotionType.Static || Rigid == null) return;
         ApplyMass();
         J.AffectedByGravity = Rigid.UseGravity;
@@ -260,10 +268,17 @@ internal sealed class PhysicsBody
         Quat nodeRot = Node.Rotation;
         bool nodeMoved = !Same(nodePos, SyncPosition) || !Same(nodeRot, SyncRotation);
         MotionType motion = j.MotionType;
+        if (motion == MotionType.Static && Rigid is { IsKinematic: true } moved && (nodeMoved || moved.HasMovePosition || moved.HasMoveRotation))
+        {
+            SetKinematicMoving(true);
+            motion = MotionType.Kinematic;
+        }
 
         if (motion == MotionType.Static)
         {
             if (nodeMoved) Teleport(j, nodePos, nodeRot);
+            // Nothing pushes a kinematic body, held still or not.
+            Rigid?.ClearPending();
             return;
         }
 
@@ -274,7 +289,12 @@ internal sealed class PhysicsBody
             Quat targetRot = rb.HasMoveRotation ? rb.MoveRotationTarget : nodeRot;
             _writeNode = rb.HasMovePosition || rb.HasMoveRotation;
             rb.ClearPending();
-            if (!nodeMoved && !_writeNode) return;
+            if (!nodeMoved && !_writeNode)
+            {
+                // Moved no more: static to the simulation again.
+                if (j.Velocity.LengthSquared() == 0f && j.AngularVelocity.LengthSquared() == 0f) SetKinematicMoving(false);
+                return;
+            }
             Vec3 from = j.Position.ToVec3() - j.Orientation.ToQuat() * ComOffset;
             Quat fromRot = j.Orientation.ToQuat();
             if ((targetPos - from).SqrLength > TeleportDistance * TeleportDistance || Quat.Angle(fromRot, targetRot) > TeleportDegrees)
@@ -346,6 +366,15 @@ internal sealed class PhysicsBody
         ref RigidBodyData data = ref j.Data;
         data.Velocity = v.ToJ();
         data.AngularVelocity = w.ToJ();
+    }
+
+    /// <summary>A kinematic body about to be moved (or done moving) becomes kinematic (or static) to the simulation.</summary>
+    public void SetKinematicMoving(bool moving)
+    {
+        if (J == null || Rigid is not { IsKinematic: true }) return;
+        _kinematicToSimulation = moving;
+        MotionType simulated = moving ? MotionType.Kinematic : MotionType.Static;
+        if (J.MotionType != simulated) J.MotionType = simulated;
     }
 
     /// <summary>Cuts back what the step left too fast, so the next step starts within the limits.</summary>
@@ -460,7 +489,7 @@ internal sealed class PhysicsBody
         foreach (Arbiter arbiter in j.Contacts)
         {
             JRigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType == MotionType.Static) return true;
+            if (IsFixed(other)) return true;
         }
         return false;
     }
@@ -471,12 +500,15 @@ internal sealed class PhysicsBody
         foreach (Arbiter arbiter in j.Contacts)
         {
             JRigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType != MotionType.Static) return true;
+            if (!IsFixed(other)) return true;
             ref ContactData data = ref arbiter.Handle.Data;
             if ((data.UsageMask & ContactData.MaskContact0) != 0 && MathF.Abs(data.Contact0.Normal.Y) < 0.7f) return true;
         }
         return false;
     }
+
+    /// <summary>A static collider, not a kinematic body held still (the simulation sees both as static).</summary>
+    private static bool IsFixed(JRigidBody j) => j.Tag is PhysicsBody { Rigid: null } || (j.MotionType == MotionType.Static && j.Tag is not PhysicsBody);
 
     /// <summary>Places the body at a node pose at once (no sweep).</summary>
     public void Teleport(JRigidBody j, Vec3 nodePos, Quat nodeRot)

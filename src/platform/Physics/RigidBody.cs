@@ -219,6 +219,7 @@ public sealed class RigidBody : Component
         set
         {
             _velocity = value;
+            if (value.SqrLength > 0f) Body?.SetKinematicMoving(true);
             if (Body?.J is { } j && j.MotionType != MotionType.Static) j.Velocity = value.ToJ();
         }
     }
@@ -230,6 +231,7 @@ public sealed class RigidBody : Component
         set
         {
             _angularVelocity = value;
+            if (value.SqrLength > 0f) Body?.SetKinematicMoving(true);
             if (Body?.J is { } j && j.MotionType != MotionType.Static) j.AngularVelocity = value.ToJ();
         }
     }
@@ -243,7 +245,7 @@ public sealed class RigidBody : Component
     public Vec3 WorldCenterOfMass => Body?.J is { } j ? j.Position.ToVec3() : Node.TransformPoint(CenterOfMass);
 
     /// <summary>A sleeping body has come to rest and costs nothing until something touches or wakes it.</summary>
-    public bool IsSleeping => Body?.J is { } j && j.MotionType != MotionType.Static && !j.IsActive;
+    public bool IsSleeping => Body?.J is { } j && (j.MotionType == MotionType.Static || !j.IsActive);
 
     public void WakeUp()
     {

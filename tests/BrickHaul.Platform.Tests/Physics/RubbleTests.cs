@@ -36,6 +36,30 @@ public class RubbleTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]  // a standing (kinematic) part
+    [InlineData(false)] // a static wall
+    public void A_piece_resting_on_a_standing_part_sleeps_while_another_on_it_keeps_moving(bool kinematic)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Wall", new Vec3(0f, 1f, 0f), new Vec3(6f, 2f, 1f), mass: kinematic ? 50f : null, kinematic: kinematic);
+        RigidBody resting = f.Box("Resting", new Vec3(-2.5f, 2.25f, 0f), new Vec3(1f, 0.5f, 1f)).GetComponent<RigidBody>()!;
+        SceneObject slider = f.Box("Sliding", new Vec3(2.5f, 2.25f, 0f), new Vec3(1f, 0.5f, 1f));
+        RigidBody sliding = slider.GetComponent<RigidBody>()!;
+        float t = 0f;
+        slider.AddComponent<StepDriver>(d => d.OnStep = _ =>
+        {
+            t += Clock.FixedStep;
+            sliding.Velocity = new Vec3(MathF.Cos(t * MathF.Tau), sliding.Velocity.Y, 0f);
+        });
+
+        f.Seconds(3f);
+
+        Assert.True(resting.IsSleeping, $"the resting piece is awake, moving at {resting.Velocity}");
+        Assert.False(sliding.IsSleeping);
+        Assert.InRange(resting.Position.Y, 2.2f, 2.3f);
+    }
+
     [Fact]
     public void Contact_drag_stops_a_body_skating_on_the_ground_but_not_one_falling()
     {
