@@ -50,8 +50,11 @@ public sealed partial class DemolishableObject
         RigidBody rb = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>(r => r.IsKinematic = true);
         rb.IsKinematic = true;
         RigidBody = rb;
+        // Room for what breaking it gathers, so that gathering it in play grows no list.
         _renderers = new List<MeshRenderer>();
-        _colours = new List<Rgba>();
+        SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
+        _colours = new List<Rgba>(_renderers.Count + 1);
+        _renderers.Clear();
         MakeFragments(Math.Max(1, FragmentCount));
         Engine.Demolition.RaiseInitialised(this);
     }
@@ -69,9 +72,11 @@ public sealed partial class DemolishableObject
         {
             SceneObject f = SceneObject.Create(Engine, $"{SceneObject.Name}_fragment_{i}", _fragmentGroup.Node);
             f.AddComponent<MeshRenderer>();
-            f.AddComponent<RigidBody>();
+            RigidBody body = f.AddComponent<RigidBody>();
             f.AddComponent<BoxCollider>();
             f.AddComponent<Fragment>();
+            // Its body, simulated body and box are made now too, so joining the simulation in play makes nothing.
+            Engine.Physics.Prepare(body);
             _fragments[i] = f;
         }
     }

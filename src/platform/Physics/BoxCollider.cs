@@ -45,6 +45,14 @@ public sealed class BoxCollider : Collider
         return new BoxShape(ShapeSize(AbsScale(Vec3.Scale(_size, scale))).ToJ());
     }
 
+    protected override bool Refit(RigidBodyShape kept, Vec3 scale, out Vec3 center)
+    {
+        center = Vec3.Scale(_center, scale);
+        if (kept is not BoxShape box) return false;
+        box.Size = ShapeSize(AbsScale(Vec3.Scale(_size, scale))).ToJ();
+        return true;
+    }
+
     /// <summary>Flat boxes (a plane's collider, a zero scale) get a sliver of thickness so the shape has a volume.</summary>
     internal static Vec3 ShapeSize(Vec3 s) => Vec3.Max(s, new Vec3(0.01f, 0.01f, 0.01f));
 }

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace BrickHaul.Platform;
 
@@ -17,6 +18,9 @@ public abstract class Collider : Component
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal PhysicsBody? Body;
     internal ColliderShape? Shape;
+
+    // The shape of its last time in a body (or made ahead), placed anew when it joins one again.
+    private ColliderShape? _kept;
 
     /// <summary>Pairs this collider is told to ignore; a count so the common case needs no lookup.</summary>
     internal int IgnoreCount;
@@ -57,6 +61,35 @@ public abstract class Collider : Component
     /// and tells where its centre lies in that frame.
     /// </summary>
     internal abstract RigidBodyShape CreateShape(Vec3 scale, out Vec3 center);
+
+    /// <summary>The shape for joining a body: the kept one when it fits (or can be made to), else a new one.</summary>
+    internal RigidBodyShape ShapeFor(Vec3 scale, out Vec3 center) =>
+        _kept is { RigidBody: null } kept && Refit(kept.OriginalShape, scale, out center) ? kept.OriginalShape : CreateShape(scale, out center);
+
+    /// <summary>Makes a kept shape this collider's at <paramref name="scale"/>, if it can.</summary>
+    protected virtual bool Refit(RigidBodyShape kept, Vec3 scale, out Vec3 center)
+    {
+        center = default;
+        return false;
+    }
+
+    /// <summary>The shape placed in its body's frame: the kept one, placed anew, when it wraps <paramref name="shape"/>.</summary>
+    internal ColliderShape Place(RigidBodyShape shape, JVector translation, JMatrix rotation)
+    {
+        if (_kept is { RigidBody: null } kept && kept.OriginalShape == shape)
+        {
+            kept.Replace(translation, rotation);
+            return kept;
+        }
+        return _kept = new ColliderShape(this, shape, translation, rotation);
+    }
+
+    /// <summary>Makes the shape ahead, at the node's scale now, so that joining a body in play makes none.</summary>
+    internal void MakeShapeAhead()
+    {
+        if (_kept != null) return;
+        _kept = new ColliderShape(this, CreateShape(AbsScale(Node.LossyScale), out _), JVector.Zero, JMatrix.Identity);
+    }
 
     protected override void OnEnabled() => Engine.Physics.AddCollider(this);
 

@@ -15,6 +15,15 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Collider { get; }
 
-    /// <summary>Fixed when built; a change of the collider's flag rebuilds the shape.</summary>
-    public bool IsTrigger { get; }
+    /// <summary>Fixed while in a body; a change of the collider's flag rebuilds the shape.</summary>
+    public bool IsTrigger { get; private set; }
+
+    /// <summary>Placed anew for the collider's next time in a body, numbered as a new shape would be.</summary>
+    public void Replace(JVector translation, JMatrix rotation)
+    {
+        IsTrigger = Collider.IsTrigger;
+        Translation = translation;
+        Transformation = rotation;
+        JitterPools.Renumber(this);
+    }
 }

@@ -43,6 +43,9 @@ internal sealed class PhysicsBody
     /// <summary>The next body placed by the same node.</summary>
     public PhysicsBody? NextOnNode;
 
+    /// <summary>A simulated body made ahead and asleep, used when this body first joins the simulation.</summary>
+    public JRigidBody? Spare;
+
     /// <summary>Waiting for the next step to look at it though it may be asleep: its node moved or it was pushed.</summary>
     public bool Touched;
 
@@ -114,7 +117,7 @@ internal sealed class PhysicsBody
         if (Colliders.Count == 0) return;
         if (Rigid != null && !Rigid.IsActiveAndEnabled) return;
 
-        JRigidBody j = _world.CreateJitterBody();
+        JRigidBody j = _world.CreateJitterBody(this);
         J = j;
         j.Tag = this;
         j.BeginCollide += OnBeginCollide;
@@ -124,20 +127,23 @@ internal sealed class PhysicsBody
         Quat inv = rot.Inverse;
 
         int n = Colliders.Count;
-        var shapes = new RigidBodyShape[n];
-        var places = new Vec3[n];
-        var turns = new Quat[n];
+        List<RigidBodyShape> shapes = _world.BuildShapes;
+        List<Vec3> places = _world.BuildPlaces;
+        List<Quat> turns = _world.BuildTurns;
+        shapes.Clear();
+        places.Clear();
+        turns.Clear();
         Vec3 weighted = Vec3.Zero;
         float solid = 0f;
         for (int i = 0; i < n; i++)
         {
             Collider c = Colliders[i];
-            RigidBodyShape shape = c.CreateShape(Collider.AbsScale(c.Node.LossyScale), out Vec3 center);
+            RigidBodyShape shape = c.ShapeFor(Collider.AbsScale(c.Node.LossyScale), out Vec3 center);
             Quat turn = c.Node == Node ? Quat.Identity : (inv * c.Node.Rotation).Normalized;
             Vec3 place = (c.Node == Node ? Vec3.Zero : inv * (c.Node.Position - pos)) + turn * center;
-            shapes[i] = shape;
-            places[i] = place;
-            turns[i] = turn;
+            shapes.Add(shape);
+            places.Add(place);
+            turns.Add(turn);
             if (c.IsTrigger) continue;
             shape.CalculateMassInertia(out _, out JVector com, out float mass);
             weighted += (place + turn * com.ToVec3()) * mass;
@@ -157,7 +163,7 @@ internal sealed class PhysicsBody
 
         for (int i = 0; i < n; i++)
         {
-            var shape = new ColliderShape(Colliders[i], shapes[i], (places[i] - ComOffset).ToJ(), JitterMath.RotationMatrix(turns[i]));
+            ColliderShape shape = Colliders[i].Place(shapes[i], (places[i] - ComOffset).ToJ(), JitterMath.RotationMatrix(turns[i]));
             Colliders[i].Shape = shape;
             j.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
@@ -196,7 +202,7 @@ internal sealed class PhysicsBody
         _world.RemoveJitterBody(j);
         J = null;
         for (int i = 0; i < Colliders.Count; i++) Colliders[i].Shape = null;
-        _movingPosition = _movingRotation = _kinematicMoving = _kinematicToSimulation = false;
+        _movingPosition = _movingRotation = _kinematicMoving = _kinematicToSimulation = _writeNode = false;
         Rigid?.StoreVelocity(Vec3.Zero, Vec3.Zero);
     }
 

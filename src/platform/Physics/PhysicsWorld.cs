@@ -187,6 +187,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _bodies.Clear();
         _touched.Clear();
+        _spares = 0;
         _world.Dispose();
         _world = null;
     }
@@ -203,11 +204,64 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveStepListener(IPhysicsStepListener listener) => _listeners.Remove(listener);
 
-    internal JRigidBody CreateJitterBody()
+    internal JRigidBody CreateJitterBody(PhysicsBody body)
     {
+        if (body.Spare is { } spare)
+        {
+            body.Spare = null;
+            if (spare.World == _world)
+            {
+                _spares--;
+                JitterPools.Wake(spare.World, spare);
+                return spare;
+            }
+        }
         JRigidBody j = World.CreateRigidBody();
         JitterPools.SizeBody(j, JitterPools.BodyContacts);
         return j;
+    }
+
+    // Scratch for a body's build: its colliders' shapes and where they sit in the body.
+    internal readonly List<RigidBodyShape> BuildShapes = new();
+    internal readonly List<Vec3> BuildPlaces = new();
+    internal readonly List<Quat> BuildTurns = new();
+
+    // Simulated bodies made ahead and not yet joined.
+    private int _spares;
+
+    /// <summary>
+    /// Makes ahead, out of play, what a rigid body needs to join the simulation later: its body, a simulated
+    /// body asleep without shapes, and the shapes of the colliders on its object, so that joining in play
+    /// allocates nothing. What it made ahead and never used goes when the component is destroyed.
+    /// </summary>
+    internal void Prepare(RigidBody rb)
+    {
+        PhysicsBody body = rb.Kept ??= new PhysicsBody(this, rb, rb.Node);
+        if (body.Spare == null && body.J == null)
+        {
+            JRigidBody j = World.CreateRigidBody();
+            JitterPools.SizeBody(j, JitterPools.BodyContacts);
+            JitterPools.Park(World, j);
+            body.Spare = j;
+            _spares++;
+            SizeTables();
+        }
+        IReadOnlyList<Component> comps = rb.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c) continue;
+            c.MakeShapeAhead();
+            body.Colliders.EnsureCapacity(body.Colliders.Count + 1);
+        }
+    }
+
+    internal void Forget(RigidBody rb)
+    {
+        if (rb.Kept is not { Spare: { } spare } body) return;
+        body.Spare = null;
+        if (spare.World != _world) return;
+        _spares--;
+        RemoveJitterBody(spare);
     }
 
     // The body count the simulation's tables have room for; they are grown ahead as bodies join (a level
@@ -217,10 +271,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SizeTables()
     {
-        if (_bodies.Count <= _sizedFor) return;
-        _sizedFor = Math.Max(256, _bodies.Count + _bodies.Count / 2);
+        // Bodies made ahead count already: the tables must hold them when they join in play.
+        int count = _bodies.Count + _spares;
+        if (count <= _sizedFor) return;
+        _sizedFor = Math.Max(256, count + count / 2);
         JitterPools.SizeWorld(_world!, _sizedFor);
         SizeGround();
+        _bodies.EnsureCapacity(_sizedFor);
         _stepping.EnsureCapacity(_sizedFor);
         _touched.EnsureCapacity(_sizedFor);
         _touchedNow.EnsureCapacity(_sizedFor);
@@ -320,7 +377,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddRigidBody(RigidBody rb)
     {
         if (rb.Body != null) return;
-        var body = new PhysicsBody(this, rb, rb.Node);
+        // A component keeps its body for life, so coming back into the simulation makes none.
+        PhysicsBody body = rb.Kept ??= new PhysicsBody(this, rb, rb.Node);
         rb.Body = body;
         _scratchColliders.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);

@@ -70,6 +70,9 @@ public sealed class RigidBody : Component
 
     internal PhysicsBody? Body;
 
+    /// <summary>The body this component joins the simulation with, each time it does: made once.</summary>
+    internal PhysicsBody? Kept;
+
     // Changes asked for during a step's hooks, applied when the simulation runs.
     internal Vec3 PendingVelocity;
     internal Vec3 PendingContinuous;
@@ -288,6 +291,8 @@ public sealed class RigidBody : Component
     protected override void OnEnabled() => Engine.Physics.AddRigidBody(this);
 
     protected override void OnDisabled() => Engine.Physics.RemoveRigidBody(this);
+
+    protected override void OnDestroyed() => Engine.Physics.Forget(this);
 
     internal void ClearPending()
     {

@@ -103,6 +103,23 @@ public class PropTests
     }
 
     [Fact]
+    public void A_prop_breaking_in_a_warmed_world_allocates_nothing()
+    {
+        // Its fragments, their bodies and their boxes were made with it: breaking it only sets them going.
+        using var d = new DemolitionFixture();
+        var props = new List<DemolishableObject>();
+        for (int i = 0; i < 5; i++) props.Add(Tree(d, new Vec3(i * 4f - 8f, 0f, 6f)).GetComponent<DemolishableObject>()!);
+        d.F.Steps(2);
+        int next = 0;
+        props[next++].Demolish();
+        d.F.Steps(2);
+
+        SteadyAllocation.AssertNone(() => props[next++].Demolish(), "a prop breaking", before: () => d.F.Steps(1));
+        Assert.All(props.Take(next), p => Assert.Equal(DemolitionState.Demolished, p.State));
+        Assert.All(props.Take(next).SelectMany(p => p.Fragments), f => Assert.True(f.GetComponent<RigidBody>()!.Body?.IsDynamic));
+    }
+
+    [Fact]
     public void A_prop_needs_no_initialise_and_a_slow_touch_leaves_it_standing()
     {
         using var d = new DemolitionFixture();

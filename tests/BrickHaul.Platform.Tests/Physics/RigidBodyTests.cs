@@ -128,6 +128,124 @@ public class RigidBodyTests
         Assert.True(Quat.Angle(target, box.Node.Rotation) < 0.5f, $"rotation drifted to {box.Node.Rotation.EulerAngles}");
     }
 
+    /// <summary>
+    /// A pile of boxes, and groups of small boxes out of play that are thrown onto it one group after another,
+    /// as a prop's fragments are; with <paramref name="ahead"/> their bodies and shapes are made with them.
+    /// </summary>
+    private static (PhysicsFixture F, List<SceneObject> Groups) Pile(bool ahead, int groups)
+    {
+        var f = new PhysicsFixture();
+        var made = new List<SceneObject>();
+        for (int g = 0; g < groups; g++)
+        {
+            SceneObject group = f.T.Create("Group");
+            group.SetActive(false);
+            for (int k = 0; k < 4; k++)
+            {
+                SceneObject piece = f.T.Create("Piece", group.Node);
+                RigidBody rb = piece.AddComponent<RigidBody>();
+                piece.AddComponent<BoxCollider>();
+                if (ahead) f.Physics.Prepare(rb);
+            }
+            made.Add(group);
+        }
+        // Made after the groups, so shapes made ahead would sort before the pile's and new ones after it.
+        for (int i = 0; i < 12; i++) f.Box("Pile", new Vec3(i % 3 * 1.02f, 0.5f + i / 6 * 1.01f, i / 3 % 2 * 1.02f), Vec3.One);
+        f.Steps(30);
+        return (f, made);
+    }
+
+    /// <summary>Places a group's pieces over the pile, sized and turned, and throws them in.</summary>
+    private static void Throw(SceneObject group, int g)
+    {
+        for (int k = 0; k < group.Node.ChildCount; k++)
+        {
+            Node n = group.Node.GetChild(k);
+            n.Position = new Vec3(0.3f * k, 3f + 0.4f * k + 0.1f * g, 0.5f);
+            n.Rotation = Quat.Euler(0f, 30f * k + g, 10f);
+            n.LocalScale = new Vec3(0.3f + 0.05f * k, 0.25f, 0.35f);
+            RigidBody rb = n.SceneObject.GetComponent<RigidBody>()!;
+            rb.Mass = 2f;
+            rb.Velocity = new Vec3(0.5f - 0.3f * k, 1f, 0.2f * g);
+            rb.AngularVelocity = new Vec3(1f, -2f, 0.5f * k);
+        }
+        group.SetActive(true);
+    }
+
+    [Fact]
+    public void A_body_made_ahead_joins_the_simulation_as_one_made_there_and_then_would()
+    {
+        // Every pose of every step, to the bit: the bodies and shapes made ahead take the place and the
+        // order a new body would, so play is the same whether its pieces were made ahead or not.
+        static List<int> Run(bool ahead)
+        {
+            (PhysicsFixture f, List<SceneObject> groups) = Pile(ahead, 3);
+            using PhysicsFixture fixture = f;
+            var bits = new List<int>();
+            var nodes = new List<Node>();
+            for (int g = 0; g < groups.Count; g++)
+            {
+                Throw(groups[g], g);
+                for (int s = 0; s < 40; s++)
+                {
+                    f.Steps(1);
+                    nodes.Clear();
+                    foreach (SceneObject root in f.Engine.Scenes.ActiveScene.Roots) Walk(root.Node, nodes);
+                    foreach (Node n in nodes)
+                    {
+                        bits.Add(BitConverter.SingleToInt32Bits(n.Position.X));
+                        bits.Add(BitConverter.SingleToInt32Bits(n.Position.Y));
+                        bits.Add(BitConverter.SingleToInt32Bits(n.Position.Z));
+                        bits.Add(BitConverter.SingleToInt32Bits(n.Rotation.W));
+                    }
+                }
+            }
+            Assert.All(groups.SelectMany(g => g.Node.Children), n => Assert.True(n.SceneObject.GetComponent<RigidBody>()!.Body?.IsDynamic));
+            return bits;
+        }
+        static void Walk(Node n, List<Node> into)
+        {
+            into.Add(n);
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i), into);
+        }
+
+        List<int> fresh = Run(ahead: false);
+        List<int> ahead = Run(ahead: true);
+        Assert.Equal(fresh.Count, ahead.Count);
+        int parted = fresh.Zip(ahead).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(parted == fresh.Count, $"the runs part at value {parted} of {fresh.Count}");
+    }
+
+    [Fact]
+    public void Bodies_made_ahead_join_the_simulation_allocating_nothing()
+    {
+        (PhysicsFixture f, List<SceneObject> groups) = Pile(ahead: true, 5);
+        using PhysicsFixture fixture = f;
+        int next = 0;
+        Throw(groups[next], next++);
+        f.Steps(2);
+        int bodies = f.Physics.BodyCount;
+
+        SteadyAllocation.AssertNone(() => Throw(groups[next], next++), "four bodies made ahead joining the simulation");
+        Assert.Equal(bodies + 4 * (next - 1), f.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void What_was_made_ahead_for_a_body_that_never_joined_goes_with_it()
+    {
+        (PhysicsFixture f, List<SceneObject> groups) = Pile(ahead: true, 2);
+        using PhysicsFixture fixture = f;
+        int simulated = f.Physics.World.RigidBodies.Count;
+
+        SceneObject.Destroy(groups[0]);
+        f.Steps(1);
+
+        Assert.Equal(simulated - 4, f.Physics.World.RigidBodies.Count);
+        Throw(groups[1], 1);
+        f.Steps(1);
+        Assert.Equal(simulated - 4, f.Physics.World.RigidBodies.Count);
+    }
+
     [Fact]
     public void Turning_off_a_body_whose_collider_is_off_allocates_nothing()
     {
