@@ -24,13 +24,14 @@ public sealed class CameraOccluderFader : Component
     /// <summary>How far around its parts a building counts as in the way, so it fades a moment early.</summary>
     public float _margin = 0.3f;
 
-    // The buildings are looked up again now and then: the level places them after the scene is built.
-    private const float FindInterval = 0.5f;
-
     private readonly List<DemolishableObject> _found = new();
     private readonly List<Occluder> _buildings = new();
     private readonly List<MeshRenderer> _scratch = new();
-    private float _untilFind;
+
+    // The buildings are looked up on the first frame, and again after one is set up: the level places its
+    // buildings and sets them up after the scene is built.
+    private bool _findDue = true;
+    private Action<DemolishableObject>? _onSetUp;
 
     private sealed class Occluder(DemolishableObject root)
     {
@@ -54,14 +55,30 @@ public sealed class CameraOccluderFader : Component
         return false;
     }
 
+    protected override void OnEnabled()
+    {
+        _onSetUp ??= SetUp;
+        Engine.Demolition.Initialised += _onSetUp;
+        _findDue = true;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onSetUp != null) Engine.Demolition.Initialised -= _onSetUp;
+    }
+
+    private void SetUp(DemolishableObject obj)
+    {
+        if (obj.Kind == DemolitionKind.Building) _findDue = true;
+    }
+
     protected override void OnAfterFrame()
     {
         Camera? camera = Engine.Rendering.MainCamera;
         if (camera == null || _target == null) return;
-        _untilFind -= Engine.Clock.FrameDelta;
-        if (_untilFind <= 0f)
+        if (_findDue)
         {
-            _untilFind = FindInterval;
+            _findDue = false;
             Find();
         }
 

@@ -112,11 +112,10 @@ public sealed class SceneObject
         {
             // Most lookups name a sealed type: comparing the exact type is far cheaper than the cast check
             // that code shared by all reference types makes through the runtime.
-            Type type = typeof(T);
             for (int i = 0; i < _components.Count; i++)
             {
                 Component c = _components[i];
-                if (c.GetType() == type) return Unsafe.As<T>(c);
+                if (c.GetType() == typeof(T)) return Unsafe.As<T>(c);
             }
             return null;
         }
@@ -142,11 +141,10 @@ public sealed class SceneObject
     {
         if (Sealed<T>.Is)
         {
-            Type type = typeof(T);
             for (int i = 0; i < _components.Count; i++)
             {
                 Component c = _components[i];
-                if (c.GetType() == type) results.Add(Unsafe.As<T>(c));
+                if (c.GetType() == typeof(T)) results.Add(Unsafe.As<T>(c));
             }
             return;
         }
