@@ -150,6 +150,8 @@ public sealed class DemolitionStriker : Component
         if (proxy is not ColliderShape other || other.IsTrigger || !mine.Collider.TouchesStill) return;
         if (other.Collider.Body is not { J: { } oj } target || target == _body!.Body) return;
         if (target.Rigid is not { } rb || DemolitionWorld.StrikeableOf(rb) is not { } strikeable || _struck.Contains(strikeable)) return;
+        // Only what still stands can be struck: rubble ahead is passed over before its shapes are tested.
+        if (strikeable.State != DemolitionState.Inactive) return;
 
         JQuaternion myTurn = j.Orientation, theirTurn = oj.Orientation;
         JVector ahead = j.Position + step, theirs = oj.Position;

@@ -123,15 +123,22 @@ public sealed class DemolitionWorld : IPhysicsStepListener
         {
             PhysicsBody b = stepped[i];
             if (b.J is not { } j || j.MotionType != MotionType.Dynamic || !j.IsActive || j.Contacts.Count == 0) continue;
+            // Most rubble presses on nothing standing: only the contacts that press are put in order.
+            _pressContacts.Clear();
+            foreach (Arbiter arbiter in j.Contacts)
+            {
+                Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
+                if (other.Tag is PhysicsBody { Motion: MotionType.Kinematic } && physics.StepImpulse(arbiter) >= MinPush) _pressContacts.Add(arbiter);
+            }
+            if (_pressContacts.Count == 0) continue;
             // In a fixed order: the pushes add up in floats, and the one that breaks through lends its velocity.
-            PhysicsWorld.SortedContacts(j, _pressContacts);
+            PhysicsWorld.SortContacts(_pressContacts);
             foreach (Arbiter arbiter in _pressContacts)
             {
                 Jitter2.Dynamics.RigidBody other = arbiter.Body1 == j ? arbiter.Body2 : arbiter.Body1;
-                if (other.Tag is not PhysicsBody { Motion: MotionType.Kinematic, Rigid: { } pressed }) continue;
-                if (StrikeableOf(pressed) is not { } target) continue;
+                if (other.Tag is not PhysicsBody { Rigid: { } pressed } || StrikeableOf(pressed) is not { } target) continue;
                 float impulse = physics.StepImpulse(arbiter);
-                if (impulse >= MinPush) _pushes.Add((target, impulse * (b.Rigid is { } pusher ? StrikePowerOf(pusher) : 1f), j.Velocity.ToVec3()));
+                _pushes.Add((target, impulse * (b.Rigid is { } pusher ? StrikePowerOf(pusher) : 1f), j.Velocity.ToVec3()));
             }
         }
         _pressContacts.Clear();

@@ -47,6 +47,12 @@ public sealed partial class PhysicsWorld
         if (into.Count > 1) into.Sort(CompareContacts);
     }
 
+    /// <summary>Puts contacts in the order their shapes were made, as <see cref="SortedContacts"/> does.</summary>
+    internal static void SortContacts(List<Arbiter> contacts)
+    {
+        if (contacts.Count > 1) contacts.Sort(CompareContacts);
+    }
+
     /// <summary>The normal impulse a contact carried over the step: its last sub-step's, times the sub-steps.</summary>
     internal float StepImpulse(Arbiter arbiter) => NormalImpulse(ref arbiter.Handle.Data) * _substeps;
 
