@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Turns trigger contacts into overlaps and lets solid ones through.</summary>
+    /// <summary>Turns trigger contacts into overlaps and lets solid ones through (the pair filter tests triggers first).</summary>
     private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -239,18 +239,36 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Skips pairs told to ignore each other, and pairs of solid shapes neither of which can move (a standing
-    /// part of a building against its neighbour or the ground), before their shapes are tested.
+    /// part of a building against its neighbour or the ground), before their shapes are tested. A trigger's
+    /// pairs are tested here and never reach the simulation's own test.
     /// </summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            if (!a.IsTrigger && !b.IsTrigger && !Moves(a) && !Moves(b)) return false;
-            if (a.Collider.IgnoreCount == 0 || b.Collider.IgnoreCount == 0) return true;
-            return !world._ignored.Contains(PairKey(a.Collider, b.Collider));
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            if (!trigger && !Moves(a) && !Moves(b)) return false;
+            if (a.Collider.IgnoreCount != 0 && b.Collider.IgnoreCount != 0 && world._ignored.Contains(PairKey(a.Collider, b.Collider))) return false;
+            if (trigger) world.TestTrigger(a, b);
+            return !trigger;
         }
 
         private static bool Moves(ColliderShape s) => s.RigidBody is { } body && body.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>
+    /// Tests a trigger's pair as the simulation would (the shape made first goes first; a pair is tested while a
+    /// side is awake and a side can move) but without refining the depth of a deep overlap, which a trigger has
+    /// no use for: the dozer's collector lies deep in what it sweeps up, and the refinement is the costly part
+    /// of the test. Shallow pairs are tested exactly as before, and a deep one overlaps either way.
+    /// </summary>
+    private void TestTrigger(ColliderShape a, ColliderShape b)
+    {
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        if (a.RigidBody is not { } ja || b.RigidBody is not { } jb) return;
+        if ((!ja.IsActive && !jb.IsActive) || (ja.MotionType != MotionType.Dynamic && jb.MotionType != MotionType.Dynamic)) return;
+        if (!NarrowPhase.MprEpa(a, b, ja.Orientation, jb.Orientation, ja.Position, jb.Position, out _, out _, out _, out float penetration, float.MaxValue)) return;
+        OnTouch(a, b, penetration);
     }
 }

@@ -63,6 +63,20 @@ public class ContactTests
         Assert.Equal(0, s.AreaLog.Enters);
     }
 
+    [Theory]
+    [InlineData(0f, true)]    // wholly inside
+    [InlineData(1f, true)]    // half in, deep
+    [InlineData(1.24f, true)] // a centimetre in
+    [InlineData(1.3f, false)] // five centimetres off its side
+    public void A_trigger_reports_what_overlaps_it_however_deep_and_nothing_beside_it(float x, bool inside)
+    {
+        using var s = new TriggerScene();
+        s.Crate.Node.Position = new Vec3(x, 1, 0);
+        s.F.Steps(3);
+        Assert.Equal(inside ? 3 : 0, s.AreaLog.Stays);
+        Assert.Equal(inside ? 3 : 0, s.CrateLog.Stays);
+    }
+
     [Fact]
     public void A_resting_body_inside_a_trigger_keeps_being_reported_while_it_sleeps()
     {
