@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using BrickHaul.Desktop;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Autoplay;
@@ -13,7 +14,8 @@ namespace BrickHaul.Bench;
 /// buildings, its HUD and its collection areas, drawn in a 540 x 960 window (run it under Xvfb when there
 /// is no desktop). Each level is played from a fixed seed with a fixed frame time, and the frames are drawn
 /// in turn batched (a draw per shape and pass) and with one draw per object, so both draw the same scene
-/// under the same load of the machine. Fails when a
+/// under the same load of the machine. Each level's play is played twice unmeasured first, so every path the
+/// measured frames take has run, and been recompiled by the runtime, before they are measured. Fails when a
 /// batched frame takes more than 40 draw calls, when the renderer allocates in steady state, or when
 /// batched drawing is not at least 5x faster than one draw per object. With --quick it plays fewer frames
 /// and checks only what does not depend on the machine's speed (draw calls and allocation), printing the
@@ -29,6 +31,9 @@ public static class RenderBench
     private const int Height = 960;
     private const float FrameTime = 1f / 60f;
     private const int Seed = 11;
+    private const int WarmPlays = 2;
+    private const int QuietMs = 200;
+    private const int MaxQuietWaitMs = 5000;
 
     private static readonly int[] Levels = [1, 50];
 
@@ -50,15 +55,16 @@ public static class RenderBench
             return 2;
         }
         Console.WriteLine($"render: the level scene with the dozer on autopilot, {Width}x{Height}, shadows on, {window.AntiAliasingNote}");
-        Console.WriteLine($"  each level played from seed {Seed} at a fixed {1f / FrameTime:0} frames a second: {warmup} frames to warm up, then {measured} drawn each way in turn");
+        Console.WriteLine($"  each level played from seed {Seed} at a fixed {1f / FrameTime:0} frames a second: {warmup} frames to warm up, then {measured} drawn each way in turn;");
+        Console.WriteLine($"  the same play is played {WarmPlays} times unmeasured first, and the runtime's compiler left to go quiet before the measured frames");
 
         bool ok = true;
         foreach (int level in Levels)
         {
-            (Figures batched, Figures single) = Measure(window, level, warmup, measured, shots);
+            (Figures batched, Figures single, long compiled, long compiledDrawing) = Measure(window, level, warmup, measured, shots);
             double speedUp = single.SubmitMs / Math.Max(batched.SubmitMs, 1e-6);
 
-            Console.WriteLine($"level {level}:");
+            Console.WriteLine($"level {level}: {compiled} methods compiled by the runtime while measuring, {compiledDrawing} of them on the drawing thread while it drew");
             Console.WriteLine($"  {"",-26} {"batched",12} {"one per object",15} {"ratio",8}");
             Row("frame ms (median)", batched.MedianMs, single.MedianMs, "0.00");
             Row("frame ms (p95)", batched.P95Ms, single.P95Ms, "0.00");
@@ -100,10 +106,28 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// Plays the level once with both renderers on the same window, taking turns frame by frame, so both
-    /// draw the same scene under the same load of the machine.
+    /// Plays the level <see cref="WarmPlays"/> times unmeasured, then once more from the same seed, measured.
+    /// The runtime compiles a busy method again, optimised, only after it has run a number of times and the
+    /// process has had a quiet spell, and it does so twice for most (first with counting probes); a method
+    /// first busy in the measured frames would otherwise be recompiled inside them, at a moment the machine's
+    /// load sets, and that can allocate on the drawing thread. Replaying the same frames first runs every
+    /// path the measured frames take, as often as they take it.
     /// </summary>
-    private static (Figures Batched, Figures Single) Measure(DesktopWindow window, int level, int warmup, int measured, string? shots)
+    private static (Figures Batched, Figures Single, long Compiled, long CompiledDrawing) Measure(DesktopWindow window, int level,
+        int warmup, int measured, string? shots)
+    {
+        for (int i = 0; i < WarmPlays; i++) Play(window, level, warmup, measured, null, report: false);
+        return Play(window, level, warmup, measured, shots, report: true);
+    }
+
+    /// <summary>
+    /// Plays the level once with both renderers on the same window, taking turns frame by frame, so both
+    /// draw the same scene under the same load of the machine. Before the measured frames it waits for the
+    /// runtime to finish compiling what is queued; it counts the methods compiled while they were played, in
+    /// all and on the drawing thread.
+    /// </summary>
+    private static (Figures Batched, Figures Single, long Compiled, long CompiledDrawing) Play(DesktopWindow window, int level,
+        int warmup, int measured, string? shots, bool report)
     {
         string dir = Directory.CreateTempSubdirectory("brickhaul-render-bench-").FullName;
         EventManager.ClearAllHandlers();
@@ -122,20 +146,26 @@ public static class RenderBench
             using SceneRenderer single = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.PerObject, out failure)
                 ?? throw new InvalidOperationException(failure);
             using UiPainter ui = UiPainter.Load(engine);
-            if (!batched.Stats.ShadowsOn) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
+            if (!batched.Stats.ShadowsOn && report) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
 
             SceneRenderer current = batched;
             var bytes = new long[2];
             bool counting = false;
+            long compiledDrawing = 0;
             void Frame()
             {
                 engine.Update(FrameTime);
                 // The UI system lays out what changed this frame (it has a benchmark of its own); do that first so
                 // the count is the drawing's alone.
                 engine.Ui.Layout();
+                long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 current.DrawFrame(engine, window.Width, window.Height, ui, null);
-                if (counting) bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (counting)
+                {
+                    bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    compiledDrawing += JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
+                }
                 engine.EndFrame();
             }
 
@@ -144,8 +174,10 @@ public static class RenderBench
                 current = i % 2 == 0 ? batched : single;
                 Frame();
             }
+            WaitForQuietCompiler();
             var samples = new[] { new Samples(measured), new Samples(measured) };
             counting = true;
+            long compiledAtStart = JitInfo.GetCompiledMethodCount();
             for (int i = 0; i < 2 * measured; i++)
             {
                 int k = i % 2;
@@ -154,6 +186,7 @@ public static class RenderBench
                 Frame();
                 samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, current.Stats);
             }
+            long compiled = JitInfo.GetCompiledMethodCount() - compiledAtStart;
             if (shots != null)
             {
                 // The same frame of the same play every run: pictures of two builds compare pixel for pixel.
@@ -163,12 +196,32 @@ public static class RenderBench
                 batched.DrawFrame(engine, window.Width, window.Height, ui, () => Console.WriteLine(DesktopHost.SavePng(path) ?? $"  saved {path}"));
                 engine.EndFrame();
             }
-            return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]));
+            return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]), compiled, compiledDrawing);
         }
         finally
         {
             EventManager.ClearAllHandlers();
             Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the runtime has compiled nothing for a spell longer than its own delay before it counts calls
+    /// (~100 ms), so the methods queued for recompiling are done before the measured frames start; a busy
+    /// machine gets up to a few seconds.
+    /// </summary>
+    private static void WaitForQuietCompiler()
+    {
+        long start = Stopwatch.GetTimestamp();
+        long quietSince = start;
+        long count = JitInfo.GetCompiledMethodCount();
+        while (Stopwatch.GetElapsedTime(quietSince).TotalMilliseconds < QuietMs && Stopwatch.GetElapsedTime(start).TotalMilliseconds < MaxQuietWaitMs)
+        {
+            Thread.Sleep(10);
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now == count) continue;
+            count = now;
+            quietSince = Stopwatch.GetTimestamp();
         }
     }
 
