@@ -153,6 +153,13 @@ public sealed class SoundsController : Component
 
         object System.Collections.IEnumerator.Current => Current;
 
+        /// <summary>Nothing to hand back: ends at once.</summary>
+        public Release Idle()
+        {
+            _step = 2;
+            return this;
+        }
+
         public Release Rewind(float seconds)
         {
             _step = 0;
@@ -179,6 +186,31 @@ public sealed class SoundsController : Component
         public void Dispose()
         {
         }
+    }
+
+    /// <summary>
+    /// Sources sounding at once in a busy level: up to 21 over the fifty levels, landings' coins and the
+    /// reward screen's together.
+    /// </summary>
+    public const int BusySources = 24;
+
+    /// <summary>
+    /// Makes idle sources ahead until the pool holds <paramref name="count"/>, each with what hands it back,
+    /// so the first busy moments of a level make none; the pool still grows past it when more sound at once.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        int made = _audioSourcesSfx.Count + _activeSources.Count;
+        for (int i = made; i < count; i++)
+        {
+            AudioSource source = CreateAudioSource("OnShotAudio");
+            var release = new Release(this, source);
+            _releases[source] = release;
+            // A handle that has ended already, for the first effect on this source to run on.
+            release.Handle = StartRoutine(release.Idle());
+            _audioSourcesSfx.Push(source);
+        }
+        _activeSources.Capacity = Math.Max(_activeSources.Capacity, count);
     }
 
     private AudioSource GetAudioSource()

@@ -38,6 +38,9 @@ public sealed class CollectorDemolishedObjects : Component
     // Markers for the fragments of every prop set up, made with them, so marking a fragment in play allocates nothing.
     private readonly Stack<BuildingBrokenPart> _madeMarkers = new();
 
+    // Parts and fragments set up while the collector listens: each may end up in the container.
+    private int _sweepable;
+
     public CollectorDemolishedObjects() => _props = new ObjectCalls(MarkProp);
     private PulseRoutine? _hapticPulse;
     private Routine? _hapticHandle;
@@ -215,10 +218,17 @@ public sealed class CollectorDemolishedObjects : Component
         mark.Type = BrickType.Prop;
     }
 
-    /// <summary>A prop was set up: for each of its fragments a marker, a wait for it and room on its object.</summary>
-    private void MakeMarkers(DemolishableObject prop)
+    /// <summary>
+    /// A building or a prop was set up: each of its parts or fragments may be swept in, so room for it in the
+    /// container and a flight for it; for each fragment also a marker, a wait for it and room on its object.
+    /// </summary>
+    private void MakeMarkers(DemolishableObject rigid)
     {
-        IReadOnlyList<SceneObject> fragments = prop.Fragments;
+        IReadOnlyList<SceneObject> fragments = rigid.Fragments;
+        int sweepable = fragments.Count + rigid.Parts.Count;
+        _sweepable += sweepable;
+        _container.ReserveChildren(_sweepable - _container.ChildCount);
+        for (int i = 0; i < sweepable; i++) _idleFlights.Push(new Flight(this));
         for (int i = 0; i < fragments.Count; i++)
         {
             fragments[i].ReserveComponents(1);

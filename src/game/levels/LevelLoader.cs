@@ -1,4 +1,5 @@
 using BrickHaul.Game.Collection;
+using BrickHaul.Game.Audio;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Ui;
@@ -143,6 +144,7 @@ public sealed class LevelLoader : Component
         _brickSpawner.Load();
         _brickPool?.Reserve(_brickSpawner.PlannedBricks());
         _levelCompletionHandler?.SetCollectorCount(_collectionAreas.Count);
+        SoundsController.Instance?.Reserve(SoundsController.BusySources);
     }
 
     /// <summary>The area of that colour, for the arrow to point at; null when the level has none.</summary>

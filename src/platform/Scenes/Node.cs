@@ -28,6 +28,9 @@ public sealed class Node
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so parenting them later grows no list.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
     /// <summary>The first simulated body placed by this node; the rest follow through <see cref="PhysicsBody.NextOnNode"/>.</summary>
     internal PhysicsBody? FirstBody;
 

@@ -332,6 +332,34 @@ public class SoundsControllerTests
         Assert.Single(c._audioSourcesSfx);
     }
     [Fact]
+    public void Sources_reserved_at_a_level_load_serve_a_first_burst_allocating_nothing_and_the_pool_still_grows_past_them()
+    {
+        using var rig = new SoundRig(Standard);
+        SoundsController c = rig.CreateController();
+        rig.Device.Starts.Capacity = 1000; // the recording itself must not count
+        c.Reserve(6);
+        rig.Engine.RunFrame(0.02f);
+        Assert.Equal(6, c.Node.ChildCount);
+        Assert.Equal(6, c._audioSourcesSfx.Count);
+        int round = 0;
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 6; i++) c.PlaySoundEffect(SoundType.Coin);
+            round++;
+        }, "a first burst of six coins on reserved sources", before: () => rig.Seconds(0.75f));
+        Assert.Equal(6, c.Node.ChildCount);
+
+        rig.Seconds(0.75f);
+        for (int i = 0; i < 8; i++) c.PlaySoundEffect(SoundType.Coin);
+        Assert.Equal(8, c.Node.ChildCount);
+        rig.Seconds(0.75f);
+        c.Reserve(6); // a later load makes none: the pool holds more already
+        Assert.Equal(8, c._audioSourcesSfx.Count);
+        Assert.Equal(6 * round + 8, rig.Device.Starts.Count);
+    }
+
+    [Fact]
     public void Once_its_sources_are_made_a_stream_of_effects_allocates_nothing()
     {
         using var rig = new SoundRig(Standard);

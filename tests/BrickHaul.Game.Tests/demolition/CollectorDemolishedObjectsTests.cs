@@ -354,6 +354,37 @@ public sealed class CollectorDemolishedObjectsTests
         Assert.Equal(parts.Take(next).Count(p => p.GetComponent<BuildingBrokenPart>()!.Type == BrickType.Green), Stacked(rig));
     }
 
+    [Fact]
+    public void Sweeping_in_a_building_set_up_with_the_collector_listening_allocates_nothing_from_its_first_parts()
+    {
+        // The container has room and a flight is made for every part set up, so a level's first sweeps grow
+        // no list and make no flight, however many parts end up in the dozer.
+        using var rig = new CollectorRig(1000);
+        rig.T.Engine.Tweens.Reserve(64); // as the level scene does
+        SceneObject root = rig.T.Create("Building_Blue_1");
+        root.Node.Position = new Vec3(0f, 0f, 60f); // away from the trigger: the test hands the parts over
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject block = rig.T.Create("Building_Blue_1", root.Node);
+            block.Node.LocalPosition = new Vec3(i % 8 * 1.2f, 0.5f + i / 8 * 1.01f, 0f);
+            block.AddComponent<MeshRenderer>();
+        }
+        DemolishableObject building = root.AddComponent<DemolishableObject>();
+        building.Initialise();
+        SceneObject first = rig.Part(BrickType.Prop, 0, collectible: false);
+        first.Node.Position += new Vec3(0f, 0f, 30f);
+        rig.T.Frames(5);
+        rig.Collector.AddToDemolishObject(first.Node, BrickType.Prop); // the tweens' and routines' first use
+        for (int f = 0; f < 30; f++) rig.T.Engine.RunFrame(0.02f);
+        int next = 0;
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 12; i++) rig.Collector.AddToDemolishObject(building.Parts[next++].Node, BrickType.Prop);
+        }, "twelve parts swept in at once");
+        Assert.All(building.Parts.Take(next), p => Assert.Same(rig.Collector._container, p.Node.Parent));
+    }
+
     private static void StackRigNear(Vec3 expected, Vec3 actual) =>
         Assert.True((expected - actual).Length < 1e-4f, $"expected {expected}, got {actual}");
 }
