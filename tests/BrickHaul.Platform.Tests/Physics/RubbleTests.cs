@@ -137,6 +137,34 @@ public class RubbleTests
     }
 
     [Theory]
+    [InlineData(true)]  // a standing (kinematic) part, static to the simulation while nothing moves it
+    [InlineData(false)] // a static wall
+    public void A_body_driven_hard_into_a_wall_stops_at_its_face_and_the_wall_stays(bool kinematic)
+    {
+        using var f = new PhysicsFixture();
+        SceneObject bar = f.Box("Dozer", new Vec3(0, 0.5f, 0), new Vec3(2f, 1f, 1f), mass: 500f);
+        RigidBody rb = bar.GetComponent<RigidBody>()!;
+        rb.Drag = 9f;
+        SceneObject wall = f.Box("Wall", new Vec3(3f, 1f, 0f), new Vec3(0.4f, 2f, 3f), mass: kinematic ? 50f : null, kinematic: kinematic);
+        f.Seconds(1f); // long enough for the wall and the bar to fall asleep
+        Vec3 wallAt = wall.Node.Position;
+        float furthest = float.MinValue;
+        bar.AddComponent<StepDriver>(d => d.OnStep = _ =>
+        {
+            rb.AddForce(new Vec3(500f * 9f * 8f, 0f, 0f)); // about 8 m/s against the drag
+            furthest = MathF.Max(furthest, bar.Node.Position.X + 1f);
+        });
+
+        f.Seconds(2f);
+
+        // The wall's face is at x = 2.8: the bar's front dips into it on the blow (a step at 8 m/s is 13 cm),
+        // is pushed back out and goes on pressing on it, never through.
+        Assert.InRange(furthest, 2.8f, 3f);
+        Assert.InRange(bar.Node.Position.X + 1f, 2.75f, 2.83f);
+        Assert.Equal(wallAt, wall.Node.Position);
+    }
+
+    [Theory]
     [InlineData(-0.3f)]  // pushed a third of a metre into the ground
     [InlineData(-0.45f)] // nearly through it
     public void A_body_squeezed_into_the_ground_is_lifted_back_onto_it(float bottom)
