@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Cameras;
@@ -39,10 +40,20 @@ public sealed class CameraOccluderFader : Component
         public float Alpha = 1f;
         public bool Live;
 
-        // The renderer of each child of the building, or none, as of the child count last seen: children only
+        // Each child of the building with its renderer, or none, as of the child count last seen: children only
         // ever leave a building (collected or destroyed), so a new count means the list is made again.
-        public readonly List<MeshRenderer?> Renderers = new();
+        public readonly List<Piece> Pieces = new();
         public int ChildCount = -1;
+    }
+
+    /// <summary>A part's renderer, and how far its mesh reaches from its node at the shape and scale it had when last measured.</summary>
+    private struct Piece
+    {
+        public MeshRenderer? Renderer;
+        public PrimitiveShape Shape;
+        public Vec3 Scale;
+        public float Reach;
+        public bool Measured;
     }
 
     /// <summary>Whether the building is faded, or fading, because it stands in the way.</summary>
@@ -141,8 +152,11 @@ public sealed class CameraOccluderFader : Component
         if (building.ChildCount != o.ChildCount)
         {
             o.ChildCount = building.ChildCount;
-            o.Renderers.Clear();
-            for (int c = 0; c < building.ChildCount; c++) o.Renderers.Add(building.GetChild(c).SceneObject.GetComponent<MeshRenderer>());
+            o.Pieces.Clear();
+            for (int c = 0; c < building.ChildCount; c++)
+            {
+                o.Pieces.Add(new Piece { Renderer = building.GetChild(c).SceneObject.GetComponent<MeshRenderer>() });
+            }
         }
         Vec3 target = _target.Position;
         // The box around every sight line: a part whose reach cannot touch it cannot cut any of them, and most
@@ -154,11 +168,12 @@ public sealed class CameraOccluderFader : Component
             lo = Vec3.Min(lo, end);
             hi = Vec3.Max(hi, end);
         }
-        for (int c = 0; c < o.Renderers.Count; c++)
+        for (int c = 0; c < o.Pieces.Count; c++)
         {
-            MeshRenderer? r = o.Renderers[c];
+            ref Piece piece = ref CollectionsMarshal.AsSpan(o.Pieces)[c];
+            MeshRenderer? r = piece.Renderer;
             if (r == null || !r.IsActiveAndEnabled) continue;
-            if (OutOfReach(r, lo, hi)) continue;
+            if (OutOfReach(ref piece, lo, hi)) continue;
             r.GetWorldBounds(out Vec3 min, out Vec3 max);
             min -= new Vec3(_margin, _margin, _margin);
             max += new Vec3(_margin, _margin, _margin);
@@ -174,16 +189,24 @@ public sealed class CameraOccluderFader : Component
     /// Whether the renderer's world box, with the margin, surely misses the box from <paramref name="lo"/> to
     /// <paramref name="hi"/>: it lies within its mesh's farthest corner (scaled) of the node's position.
     /// </summary>
-    private bool OutOfReach(MeshRenderer r, Vec3 lo, Vec3 hi)
+    private bool OutOfReach(ref Piece piece, Vec3 lo, Vec3 hi)
     {
-        PrimitiveMesh mesh = r.Mesh;
+        MeshRenderer r = piece.Renderer!;
         Vec3 scale = r.Node.LossyScale;
-        Vec3 a = mesh.BoundsMin, b = mesh.BoundsMax;
-        var far = new Vec3(
-            MathF.Max(MathF.Abs(a.X), MathF.Abs(b.X)) * scale.X,
-            MathF.Max(MathF.Abs(a.Y), MathF.Abs(b.Y)) * scale.Y,
-            MathF.Max(MathF.Abs(a.Z), MathF.Abs(b.Z)) * scale.Z);
-        float reach = far.Length + _margin;
+        if (!piece.Measured || piece.Shape != r.Shape || !piece.Scale.Equals(scale))
+        {
+            PrimitiveMesh mesh = r.Mesh;
+            Vec3 a = mesh.BoundsMin, b = mesh.BoundsMax;
+            var far = new Vec3(
+                MathF.Max(MathF.Abs(a.X), MathF.Abs(b.X)) * scale.X,
+                MathF.Max(MathF.Abs(a.Y), MathF.Abs(b.Y)) * scale.Y,
+                MathF.Max(MathF.Abs(a.Z), MathF.Abs(b.Z)) * scale.Z);
+            piece.Shape = r.Shape;
+            piece.Scale = scale;
+            piece.Reach = far.Length;
+            piece.Measured = true;
+        }
+        float reach = piece.Reach + _margin;
         Vec3 p = r.Node.Position;
         return p.X + reach < lo.X || p.X - reach > hi.X
             || p.Y + reach < lo.Y || p.Y - reach > hi.Y

@@ -31,6 +31,9 @@ public sealed class BrickLedger : Component
     // The level's building parts with their marks once they have one (marks are never removed).
     private readonly List<SceneObject> _parts = new();
     private readonly List<BuildingBrokenPart?> _marks = new();
+    // How many components each part without a mark had when last looked at: components are only ever added,
+    // and a mark is one, so a part is looked through again only once it has more.
+    private readonly List<int> _componentsSeen = new();
     private bool _partsKnown;
 
     // Every brick object seen in one of its three places, and the audit in which it was last seen.
@@ -126,6 +129,7 @@ public sealed class BrickLedger : Component
             {
                 _parts.Add(building.GetChild(p).SceneObject);
                 _marks.Add(null);
+                _componentsSeen.Add(-1);
             }
         }
         for (int i = 0; i < _levelLoader._collectionAreas.Count; i++) _heard.Add(0);
@@ -137,8 +141,16 @@ public sealed class BrickLedger : Component
         for (int i = 0; i < _parts.Count; i++)
         {
             SceneObject part = _parts[i];
-            BuildingBrokenPart? mark = _marks[i] ??= part.GetComponent<BuildingBrokenPart>();
-            if (mark == null || !IsColour(mark.Type)) continue;
+            BuildingBrokenPart? mark = _marks[i];
+            if (mark == null)
+            {
+                int components = part.Components.Count;
+                if (components == _componentsSeen[i]) continue;
+                _componentsSeen[i] = components;
+                if ((mark = part.GetComponent<BuildingBrokenPart>()) == null) continue;
+                _marks[i] = mark;
+            }
+            if (!IsColour(mark.Type)) continue;
             int c = (int)mark.Type;
             bool inDozer = part.Node.Parent == dozer;
             if (part.IsDestroyed) return Fail(part.Node, $"the {mark.Type} part was destroyed before it became a brick");
