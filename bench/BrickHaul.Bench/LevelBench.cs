@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using BrickHaul.Game.Autoplay;
 using BrickHaul.Game.Checks;
 using BrickHaul.Game.Core;
@@ -19,6 +20,8 @@ public static class LevelBench
     private const int Seed = 11;
     private const int WarmupPlays = 3;
     private const double WarmupSeconds = 10;
+    private const int QuietMs = 200;
+    private const int MaxQuietWaitMs = 5000;
     private const float FrameTime = HeadlessHost.DefaultFrameTime;
 
     // Goals on this machine, headless.
@@ -42,7 +45,10 @@ public static class LevelBench
             // times is over in about a second and a half, with much of its code not yet in its final form.
             long warmStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < WarmupPlays || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmupSeconds; i++) Play(level, false, out _);
+            WaitForQuietCompiler();
+            long compiledBefore = JitInfo.GetCompiledMethodCount();
             Figures f = Play(level, true, out string? problem);
+            long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
             if (problem != null)
             {
                 Console.WriteLine($"level {level}: {problem}");
@@ -55,12 +61,33 @@ public static class LevelBench
             Console.WriteLine($"  frame: median {f.MedianMs:0.000} ms, p99 {f.P99Ms:0.000} ms, max {f.MaxMs:0.000} ms; " +
                 $"steady state ({f.SteadyFrames} frames from {SettleSeconds:0} s to the last area filled): {f.SteadyBytesPerFrame:0.00} bytes per frame " +
                 $"(and the autopilot's own {f.PlayerBytesPerFrame:0.00})");
+            Console.WriteLine($"  {compiled} methods compiled by the runtime during the measured play (engine, content and scenes made anew)");
             ok &= Goal(speed >= MinTimesRealTime, $"level {level}: {speed:0}x real time, the goal is at least {MinTimesRealTime:0}x");
             ok &= Goal(f.MedianMs <= MaxMedianMs, $"level {level}: median frame {f.MedianMs:0.000} ms, the goal is at most {MaxMedianMs} ms");
             ok &= Goal(f.P99Ms <= MaxP99Ms, $"level {level}: p99 frame {f.P99Ms:0.000} ms, the goal is at most {MaxP99Ms} ms");
             ok &= Goal(f.SteadyBytesPerFrame <= MaxBytesPerFrame, $"level {level}: {f.SteadyBytesPerFrame:0.00} bytes per frame in steady state, the goal is {MaxBytesPerFrame}");
         }
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Waits until the runtime has compiled nothing for a spell longer than its own delay before it counts calls
+    /// (~100 ms), so what is queued for recompiling is done before the measured play; a busy machine gets up to
+    /// a few seconds.
+    /// </summary>
+    private static void WaitForQuietCompiler()
+    {
+        long start = Stopwatch.GetTimestamp();
+        long quietSince = start;
+        long count = JitInfo.GetCompiledMethodCount();
+        while (Stopwatch.GetElapsedTime(quietSince).TotalMilliseconds < QuietMs && Stopwatch.GetElapsedTime(start).TotalMilliseconds < MaxQuietWaitMs)
+        {
+            Thread.Sleep(10);
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now == count) continue;
+            count = now;
+            quietSince = Stopwatch.GetTimestamp();
+        }
     }
 
     private static bool Goal(bool met, string message)
