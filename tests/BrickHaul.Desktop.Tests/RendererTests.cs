@@ -259,14 +259,20 @@ public sealed class RendererTests : IDisposable
     private static bool IsMagenta(Color c) => c.R > c.G + 80 && c.B > c.G + 80;
 
     [DisplayTheory]
-    [InlineData(7f, 1f, true)]
-    [InlineData(13f, 1f, false)]
-    [InlineData(13f, 0.35f, true)] // a see-through wall shows the sign as it shows the solid scene
-    public void A_sign_in_the_scene_is_drawn_at_its_pose_and_hidden_behind_what_stands_in_front(float z, float wallAlpha, bool seen)
+    [InlineData(7f, 1f, false, true)]
+    [InlineData(13f, 1f, false, false)]
+    [InlineData(10f, 1f, false, false)] // inside the wall
+    [InlineData(13f, 0.35f, false, true)] // a see-through wall shows the sign as it shows the solid scene
+    [InlineData(13f, 1f, true, true)] // a sign over the scene shows through a solid wall
+    [InlineData(10f, 1f, true, true)] // and from inside one
+    [InlineData(13f, 0.35f, true, true)]
+    public void A_sign_in_the_scene_is_drawn_at_its_pose_and_hidden_behind_what_stands_in_front_unless_it_is_over_the_scene(float z, float wallAlpha,
+        bool overScene, bool seen)
     {
         MainCamera(Vec3.Zero, Vec3.Zero);
         Box(new Vec3(0f, 0f, 10f), new Vec3(8f, 8f, 1f), new Rgba(Grey.R, Grey.G, Grey.B, wallAlpha));
         Canvas sign = Sign(new Vec3(0f, 0f, z));
+        sign.OverScene = overScene;
         Element<Image>(sign, new Vec2(0f, 1f), new Vec2(200f, 100f), i => i.Color = new Rgba(0.1f, 0.9f, 0.1f));
         Element<Label>(sign, new Vec2(0.5f, 0f), new Vec2(400f, 100f), l =>
         {
@@ -274,7 +280,7 @@ public sealed class RendererTests : IDisposable
             l.FontSize = 80f;
             l.Color = new Rgba(0.9f, 0.1f, 0.9f);
         });
-        Picture p = Shoot($"sign-{z}-{wallAlpha}");
+        Picture p = Shoot($"sign-{z}-{wallAlpha}-{overScene}");
 
         var green = p.Where(IsGreen).ToList();
         var magenta = p.Where(IsMagenta).ToList();

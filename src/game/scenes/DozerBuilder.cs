@@ -1,4 +1,5 @@
 using BrickHaul.Game.Boosters;
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Ui;
@@ -17,6 +18,12 @@ internal static class DozerBuilder
     private const float RotationSpeed = 300f;
     private const float RotationSpeedMult = 2f;
     private const float RotationSpeedDelta = 60f;
+
+    // The capacity sign's height over the dozer, under the follow camera and under the building camera, and the
+    // depth along the camera's view at which it has its own size (about the follow camera's).
+    private const float SignHeight = 5.1f;
+    private const float SignRaisedHeight = 5.5f;
+    private const float SignSizeDistance = 15f;
 
     // How far the model trembles on each axis, scaled by 0.2 idle and 1.0 while driving.
     private static readonly Vec3 ShakeScaling = new(0.03f, 0.035f, 0.03f);
@@ -76,15 +83,17 @@ internal static class DozerBuilder
 
     /// <summary>
     /// Gives the dozer its brick stack's pool, the collector that sweeps parts in and the capacity label above
-    /// it. The stack itself (grid, brick size, container) comes with the dozer's template.
+    /// it, raised while <paramref name="cameras"/> shows the building camera (it stays put without them). The
+    /// stack itself (grid, brick size, container) comes with the dozer's template.
     /// </summary>
-    public static CollectorDemolishedObjects AddCollector(SceneObject dozer, BrickPool pool, CapacityBooster capacity, HudView hud, BDozerArrow arrow)
+    public static CollectorDemolishedObjects AddCollector(SceneObject dozer, BrickPool pool, CapacityBooster capacity, HudView hud, BDozerArrow arrow,
+        CameraController? cameras = null)
     {
         Node body = dozer.Node.Find("DozerBody")!;
         DozerBrickAnimator stack = body.SceneObject.GetComponent<DozerBrickAnimator>()!;
         stack._brickPool = pool;
 
-        Label label = BuildCapacityLabel(dozer.Node);
+        Label label = BuildCapacityLabel(dozer.Node, cameras);
 
         // On the root with the body, so it hears the trigger in front of the blade and the hull's collisions.
         return dozer.AddComponent<CollectorDemolishedObjects>(c =>
@@ -103,16 +112,31 @@ internal static class DozerBuilder
     /// The bricks on the dozer over its capacity, on a sign above the cab. The sign faces the camera rather than
     /// the dozer's heading: it then reads square-on from the follow camera whichever way the dozer turns.
     /// </summary>
-    private static Label BuildCapacityLabel(Node dozer)
+    private static Label BuildCapacityLabel(Node dozer, CameraController? cameras)
     {
         SceneObject sign = SceneObject.Create("CapacitySign", dozer);
         // Over a full stack of 44 bricks and over the guidance arrow (4 units up), so neither hides it.
-        sign.Node.LocalPosition = new Vec3(0f, 4.8f, 0f);
+        sign.Node.LocalPosition = new Vec3(0f, SignHeight, 0f);
+        if (cameras != null)
+        {
+            sign.AddComponent<CapacitySignLift>(l =>
+            {
+                l._cameraController = cameras;
+                l._height = SignHeight;
+                l._raisedHeight = SignRaisedHeight;
+            });
+        }
         // 100 canvas units to a world unit: the sign is 2.2 by 0.9 units.
         sign.Node.LocalScale = new Vec3(0.01f, 0.01f, 0.01f);
-        Canvas canvas = sign.AddComponent<Canvas>(c => c.Space = CanvasSpace.World);
+        // Drawn over the scene: the dozer rams buildings taller than the sign, which would swallow it.
+        Canvas canvas = sign.AddComponent<Canvas>(c =>
+        {
+            c.Space = CanvasSpace.World;
+            c.OverScene = true;
+        });
         canvas.RectTransform.SizeDelta = new Vec2(220f, 90f);
-        sign.AddComponent<FaceCamera>();
+        // The size it has from the follow camera, also under the building camera, which comes closer.
+        sign.AddComponent<FaceCamera>(f => f.SizeDistance = SignSizeDistance);
 
         RectTransform pill = UiKit.Fill("Pill", sign.Node);
         UiKit.Panel(pill, new Rgba(0.05f, 0.12f, 0.3f, 0.6f), cornerRadius: 45f).RaycastTarget = false;

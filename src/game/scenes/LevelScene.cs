@@ -87,7 +87,7 @@ public static class LevelScene
         BrickPool brickPool = BuildBrickPool(content);
         loader._brickPool = brickPool;
 
-        (Camera mainCamera, VirtualCamera followCam) =
+        (Camera mainCamera, VirtualCamera followCam, CameraController cameras) =
             BuildCameras(engine, dozer.Node);
 
         // The HUD sits over the main menu, so its settings button answers while the menu waits for a tap;
@@ -99,7 +99,7 @@ public static class LevelScene
         HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
         loader._hudView = hud;
         hud._levelsData = loader._levelsData;
-        DozerBuilder.AddCollector(dozer, brickPool, (CapacityBooster)boosters[0], hud, arrow);
+        DozerBuilder.AddCollector(dozer, brickPool, (CapacityBooster)boosters[0], hud, arrow, cameras);
 
         // After the HUD, so a reward left over from the last run is paid to a HUD that counts it up.
         loader._levelCompletionHandler = BuildLevelEnd(content, hud, playerData, (CashBooster)boosters[3], dozer, joystick);
@@ -147,7 +147,7 @@ public static class LevelScene
         });
     }
 
-    private static (Camera Main, VirtualCamera Follow) BuildCameras(Engine engine, Node dozer)
+    private static (Camera Main, VirtualCamera Follow, CameraController Director) BuildCameras(Engine engine, Node dozer)
     {
         RenderEnvironment env = engine.Rendering.Environment;
         // Sun from the upper left and behind: buildings throw their shadows across the streets towards the player.
@@ -191,7 +191,7 @@ public static class LevelScene
             c.FieldOfView = 55f;
         });
         SceneObject director = SceneObject.Create("CameraController");
-        director.AddComponent<CameraController>(c =>
+        CameraController controller = director.AddComponent<CameraController>(c =>
         {
             c._introCam = intro;
             c._followCam = follow;
@@ -199,7 +199,7 @@ public static class LevelScene
         });
         // A building between the camera and the dozer turns see-through while it is in the way.
         director.AddComponent<CameraOccluderFader>(f => f._target = dozer);
-        return (mainCamera, follow);
+        return (mainCamera, follow, controller);
     }
 
     /// <summary>The reward screen, the dozer's confetti and the handler that ends the level with them.</summary>

@@ -214,6 +214,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ui?.DrawWorld(shaken.Position);
             FadedPass();
             ParticlePass();
+            // The dozer's own sign over all of it, so a building it drives into does not swallow it.
+            ui?.DrawWorld(shaken.Position, overScene: true);
             Raylib.EndMode3D();
         }
         ui?.Draw(width, height);

@@ -123,19 +123,23 @@ internal sealed unsafe class UiPainter : IDisposable
 
     /// <summary>
     /// Draws the scene's canvases at their nodes' poses, as laid out last: call inside the 3D pass after
-    /// everything solid, so signs are hidden by what stands in front of them. They are flat and unlit, blend
-    /// over the scene without hiding each other in the depth buffer, and go far to near from <paramref name="eye"/>.
+    /// everything solid, so signs are hidden by what stands in front of them, and once more with
+    /// <paramref name="overScene"/> after everything else, for the signs drawn over the scene
+    /// (<see cref="Canvas.OverScene"/>), which nothing hides. They are flat and unlit, blend over the scene
+    /// without hiding each other in the depth buffer, and go far to near from <paramref name="eye"/>.
     /// </summary>
-    public void DrawWorld(Vec3 eye)
+    public void DrawWorld(Vec3 eye, bool overScene = false)
     {
         UiSystem ui = _engine.Ui;
         IReadOnlyList<Canvas> canvases = ui.WorldCanvases;
         if (_disposed || canvases.Count == 0) return;
-        SortFarToNear(canvases, eye);
+        SortFarToNear(canvases, eye, overScene);
+        if (_worldOrder.Count == 0) return;
 
         Rlgl.SetRenderBatchActive(_batch);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        if (overScene) Rlgl.DisableDepthTest();
         IReadOnlyList<RectTransform> elements = ui.WorldDrawOrder;
         for (int c = 0; c < _worldOrder.Count; c++)
         {
@@ -156,6 +160,7 @@ internal sealed unsafe class UiPainter : IDisposable
             Rlgl.PopMatrix();
         }
         HandBack();
+        if (overScene) Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         _worldOrder.Clear();
@@ -223,13 +228,14 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    private void SortFarToNear(IReadOnlyList<Canvas> canvases, Vec3 eye)
+    private void SortFarToNear(IReadOnlyList<Canvas> canvases, Vec3 eye, bool overScene)
     {
         _worldOrder.Clear();
         _worldDistance.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas c = canvases[i];
+            if (c.OverScene != overScene) continue;
             float d = (c.Node.Position - eye).SqrLength;
             int j = _worldOrder.Count;
             _worldOrder.Add(c);

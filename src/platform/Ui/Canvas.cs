@@ -41,6 +41,13 @@ public sealed class Canvas : Component
     /// <summary>Over the window (the default) or in the scene at the node's pose; scale mode and sort order apply to the window only.</summary>
     public CanvasSpace Space { get; set; } = CanvasSpace.Screen;
 
+    /// <summary>
+    /// A scene sign drawn over the whole scene, after everything in it: nothing in front of it or around it
+    /// hides it. For a sign that belongs to what the player follows, which a building it drives into would
+    /// otherwise swallow. Scene canvases only.
+    /// </summary>
+    public bool OverScene { get; set; }
+
     /// <summary>0 matches the width, 1 the height, in between a geometric blend of the two (MatchWidthOrHeight mode).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
