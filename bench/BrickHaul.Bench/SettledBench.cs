@@ -130,7 +130,8 @@ public static class SettledBench
             };
             foreach (JRigidBody j in source.RigidBodies)
             {
-                if (j == source.NullBody) continue;
+                // Bodies made ahead for a prop's fragments wait asleep without shapes: nothing to copy.
+                if (j == source.NullBody || j.Shapes.Count == 0) continue;
                 JRigidBody copy = World.CreateRigidBody();
                 foreach (RigidBodyShape shape in j.Shapes)
                 {
