@@ -204,6 +204,7 @@ public sealed class SoundsController : Component
         for (int i = made; i < count; i++)
         {
             AudioSource source = CreateAudioSource("OnShotAudio");
+            source.Prepare();
             var release = new Release(this, source);
             _releases[source] = release;
             // A handle that has ended already, for the first effect on this source to run on.

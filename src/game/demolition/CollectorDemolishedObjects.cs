@@ -40,6 +40,7 @@ public sealed class CollectorDemolishedObjects : Component
 
     // Parts and fragments set up while the collector listens: each may end up in the container.
     private int _sweepable;
+    private int _fragments;
 
     public CollectorDemolishedObjects() => _props = new ObjectCalls(MarkProp);
     private PulseRoutine? _hapticPulse;
@@ -115,6 +116,9 @@ public sealed class CollectorDemolishedObjects : Component
         if (type != BoosterType.Capacity) return;
         float capacity = _capacityBooster.GetCurrentValue();
         _capacityCount.SetText(EmptyFormat, (int)capacity);
+        // The stack holds up to the capacity: room for it, so stacking bricks grows no list.
+        Node stack = _brickAnimator._brickContainer;
+        stack.ReserveChildren((int)MathF.Ceiling(capacity) - stack.ChildCount);
         CountLabel(0, capacity); // the labels of the new capacity, made now and not with the first brick
     }
 
@@ -229,6 +233,9 @@ public sealed class CollectorDemolishedObjects : Component
         _sweepable += sweepable;
         _container.ReserveChildren(_sweepable - _container.ChildCount);
         for (int i = 0; i < sweepable; i++) _idleFlights.Push(new Flight(this));
+        // The sweep leaves every fragment at the scene's root until it is swept in: room for all of them there.
+        _fragments += fragments.Count;
+        if (fragments.Count > 0) SceneObject.Scene?.ReserveRoots(_fragments);
         for (int i = 0; i < fragments.Count; i++)
         {
             fragments[i].ReserveComponents(1);

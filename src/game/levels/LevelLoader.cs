@@ -142,7 +142,7 @@ public sealed class LevelLoader : Component
         }
 
         _brickSpawner.Load();
-        _brickPool?.Reserve(_brickSpawner.PlannedBricks());
+        ReservePlannedBricks();
         _levelCompletionHandler?.SetCollectorCount(_collectionAreas.Count);
         SoundsController.Instance?.Reserve(SoundsController.BusySources);
     }
@@ -179,7 +179,18 @@ public sealed class LevelLoader : Component
         // Only the debris booster changes how many bricks a building yields.
         if (type != BoosterType.Debris) return;
         _brickSpawner.Load();
-        _brickPool?.Reserve(_brickSpawner.PlannedBricks());
+        ReservePlannedBricks();
+    }
+
+    /// <summary>
+    /// Every brick the plans can yield, made in the pool now; and as any of them may end up in an area,
+    /// counted or surplus, room for it there.
+    /// </summary>
+    private void ReservePlannedBricks()
+    {
+        int planned = _brickSpawner.PlannedBricks();
+        _brickPool?.Reserve(planned);
+        foreach (CollectionArea area in _collectionAreas) area._container.ReserveChildren(planned - area._container.ChildCount);
     }
 
     public void LevelCompleted()

@@ -37,6 +37,7 @@ public sealed class FloaterBricks : Component
         if (_stock != null) return _stock;
         _stock = new MarkerStock(this, _cashPrefab, StockCount);
         _arrivals.EnsureCapacity(StockCount);
+        _container.Node.ReserveChildren(StockCount); // where the stock's markers fly
         for (int i = 0; i < _stock.Count; i++) ArrivalOf(Ui(_stock[i]));
         return _stock;
     }

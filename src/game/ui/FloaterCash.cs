@@ -38,6 +38,9 @@ public sealed class FloaterCash : Component
         if (_stock != null) return _stock;
         _stock = new MarkerStock(this, _cashPrefab, StockCount);
         _arrivals.EnsureCapacity(StockCount);
+        _container.Node.ReserveChildren(StockCount); // where the stock's markers fly
+        // Their text for the one coin a pick-up sends, made now rather than on each marker's first flight.
+        for (int i = 0; i < _stock.Count; i++) _stock[i].GetComponent<Label>()?.SetText(AmountFormat, 1);
         for (int i = 0; i < _stock.Count; i++)
         {
             ArrivalOf(_stock[i]);

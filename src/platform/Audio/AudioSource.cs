@@ -85,6 +85,17 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Starts the clip from its beginning (again, when it is playing already). Without a clip it does nothing.</summary>
+    /// <summary>
+    /// Takes its voice on the audio device and a place among the sounding sources now, so its first play,
+    /// in a busy moment of a level, makes neither.
+    /// </summary>
+    public void Prepare()
+    {
+        if (IsDestroyed) return;
+        _voice ??= Engine.Audio.Device.CreateVoice();
+        Engine.Audio.ReservePlaying(1);
+    }
+
     public void Play()
     {
         if (_clip == null || IsDestroyed) return;

@@ -71,6 +71,15 @@ public sealed class AudioSystem
 
     internal void RemoveSource(AudioSource source) => _sources.Remove(source);
 
+    // Sources prepared for play: each may sound at once with all the others.
+    private int _prepared;
+
+    internal void ReservePlaying(int count)
+    {
+        _prepared += count;
+        _playing.EnsureCapacity(_prepared);
+    }
+
     internal void AddPlaying(AudioSource source)
     {
         source.PlayingIndex = _playing.Count;

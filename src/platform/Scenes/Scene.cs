@@ -16,6 +16,9 @@ public sealed class Scene
     public string Name { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Makes room for <paramref name="count"/> more root objects, so objects moved to the root later grow no list.</summary>
+    public void ReserveRoots(int count) => _roots.EnsureCapacity(_roots.Count + count);
+
     internal void AddRoot(SceneObject obj)
     {
         if (!_roots.Contains(obj)) _roots.Add(obj);
