@@ -18,12 +18,21 @@ public sealed partial class PhysicsWorld
         get => _ground;
         internal set
         {
+            if (_ground != value) ReportCaught();
             _ground = value;
             SizeGround();
         }
     }
 
     private Ground? _ground;
+
+    // Bodies put back on this ground and not yet in the log, and the first of them. Rubble pushed over the
+    // town's edge is caught several times a level; the log hears of it once, when the town goes, so that
+    // catching allocates nothing in play.
+    private int _unreported;
+    private SceneObject? _firstCaught;
+    private Vec3 _firstFrom;
+    private Vec3 _firstTo;
 
     /// <summary>How many bodies the safety net has caught.</summary>
     public int CaughtCount { get; private set; }
@@ -77,10 +86,9 @@ public sealed partial class PhysicsWorld
         if (body.J is not { } j || body.Rigid is not { } rb) return;
         CaughtCount++;
         Vec3 from = j.Position.ToVec3();
-        string name = MeshCollider.PathOf(rb.SceneObject);
         if (Ground is not { } ground || !ground.IsActiveAndEnabled)
         {
-            _engine.Log.Warning($"Physics: '{name}' left the town at {from}; there is no ground to put it back on, so it is parked (inactive).");
+            _engine.Log.Warning($"Physics: '{MeshCollider.PathOf(rb.SceneObject)}' left the town at {from}; there is no ground to put it back on, so it is parked (inactive).");
             rb.SceneObject.SetActive(false);
             return;
         }
@@ -105,6 +113,22 @@ public sealed partial class PhysicsWorld
         body.Teleport(j, rb.Node.Position, rb.Node.Rotation);
         j.Velocity = Jitter2.LinearMath.JVector.Zero;
         j.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
-        _engine.Log.Warning($"Physics: '{name}' left the town at {from}; put it back on the ground at {to}.");
+        if (_unreported++ == 0)
+        {
+            _firstCaught = rb.SceneObject;
+            _firstFrom = from;
+            _firstTo = to;
+        }
+    }
+
+    /// <summary>One line for the bodies put back on the ground since the last: the first by name, the others counted.</summary>
+    private void ReportCaught()
+    {
+        if (_unreported == 0) return;
+        string name = _firstCaught is { } first ? MeshCollider.PathOf(first) : "?";
+        string more = _unreported > 1 ? $"; {_unreported - 1} more bodies left it after that and were put back too" : "";
+        _engine.Log.Warning($"Physics: '{name}' left the town at {_firstFrom}; put it back on the ground at {_firstTo}{more}.");
+        _unreported = 0;
+        _firstCaught = null;
     }
 }

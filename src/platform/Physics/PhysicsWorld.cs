@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void Dispose()
     {
+        ReportCaught();
         if (_world == null) return;
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {

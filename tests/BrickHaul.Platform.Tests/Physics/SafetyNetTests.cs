@@ -24,9 +24,41 @@ public class SafetyNetTests
         if (vy < 20f)
         {
             Assert.Equal(1, f.Physics.CaughtCount);
+            // The log hears of it when the town goes.
+            Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Contains("left the town"));
+            SceneObject.Destroy(f.GroundObject!);
+            f.Steps(1);
             string line = Assert.Single(f.Engine.Log.Lines, l => l.Contains("left the town"));
             Assert.Contains("'Crate'", line);
+            Assert.DoesNotContain("more", line);
         }
+    }
+
+    [Fact]
+    public void Bodies_pushed_off_the_edge_again_and_again_are_put_back_allocating_nothing_and_named_in_one_line()
+    {
+        // Rubble goes over the town's edge several times a level: the first is named, the rest are counted.
+        using var f = new PhysicsFixture(groundSize: 20f);
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 5; i++) crates.Add(f.Box("Crate" + i, new Vec3(-6f + 3f * i, 0.5f, 8f), Vec3.One, mass: 5f).GetComponent<RigidBody>()!);
+        f.Steps(2);
+        int next = 0;
+        void PushOff()
+        {
+            crates[next++].Velocity = new Vec3(0f, 0f, 12f);
+            f.Seconds(3f);
+        }
+        PushOff();
+
+        SteadyAllocation.AssertNone(PushOff, "a body pushed off the edge and put back");
+        int caught = f.Physics.CaughtCount;
+        Assert.Equal(next, caught);
+        Assert.All(crates.Take(next), c => Assert.InRange(c.Node.Position.Z, -10f, 10f));
+
+        f.Dispose();
+        string line = Assert.Single(f.Engine.Log.Lines, l => l.Contains("left the town"));
+        Assert.Contains("'Crate0'", line);
+        Assert.Contains($"{caught - 1} more bodies", line);
     }
 
     [Fact]
