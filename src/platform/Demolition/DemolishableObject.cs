@@ -170,6 +170,8 @@ public sealed partial class DemolishableObject : Component
         _graph = new SupportGraph(min, max, volume, SupportTolerance);
         foreach ((int a, int b) in _graph.Interpenetrating) IgnoreEachOther(_parts[a], _parts[b]);
         PrepareSettling(n);
+        // Room for every part coming loose in one strike.
+        _loosened.EnsureCapacity(n);
     }
 
     /// <summary>

@@ -18,8 +18,9 @@ public sealed class DemolitionWorld : IPhysicsStepListener
 
     private readonly Engine _engine;
     private readonly List<DemolitionStriker> _strikers = new();
-    private readonly List<(DemolishableObject Target, float Impulse, Vec3 Velocity)> _pushes = new();
-    private readonly List<Arbiter> _pressContacts = new();
+    // A step's pushes: rubble shoved against a building by the dozer presses with a hundred contacts or more.
+    private readonly List<(DemolishableObject Target, float Impulse, Vec3 Velocity)> _pushes = new(512);
+    private readonly List<Arbiter> _pressContacts = new(JitterPools.BodyContacts);
     private SceneObject? _storage;
 
     internal DemolitionWorld(Engine engine)

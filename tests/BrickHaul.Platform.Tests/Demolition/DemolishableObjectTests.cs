@@ -3,6 +3,23 @@ namespace BrickHaul.Platform.Tests.Demolition;
 public class DemolishableObjectTests
 {
     [Fact]
+    public void A_buildings_first_parts_coming_loose_allocate_nothing()
+    {
+        // Set up, a building has room for every part loosened in one strike.
+        using var d = new DemolitionFixture();
+        d.Activated.Capacity = 200; // the recording itself must not count
+        var walls = new List<DemolishableObject>();
+        for (int w = 0; w < 4; w++) walls.Add(d.Wall("Wall" + w, new Vec3(w * 8f - 12f, 0f, 10f), 6, 4));
+        d.F.Steps(2);
+        walls[0].Activate(23); // the code's first use
+        d.F.Steps(2);
+        int next = 1;
+
+        SteadyAllocation.AssertNone(() => walls[next++].Activate(20), "a wall's first part coming loose, and those it held up");
+        Assert.All(walls.Skip(1).Take(next - 1), w => Assert.True(w.StandingPartCount < 24));
+    }
+
+    [Fact]
     public void Initialise_makes_every_direct_child_a_standing_kinematic_part_and_a_second_call_does_nothing()
     {
         using var d = new DemolitionFixture();
