@@ -1,3 +1,4 @@
+using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -26,11 +27,24 @@ internal static class HudBuilder
     private static readonly Vec2 PiggySize = new(230f, 84f);
     private static readonly Vec2 PiggyCoin = new(PiggyPosition.X - PiggySize.X + 42f, SecondRowY);
 
+    // The full message's ribbon, and where it stands: above the dozer under the follow camera; under the
+    // building camera, which brings the arrow and the sign up into that band, between the dozer and the
+    // joystick, a little smaller so it fits there.
+    private static readonly Vec2 FullTextSize = new(820f, 190f);
+    private static readonly Vec2 FullTextFollowPosition = new(0f, 420f);
+    private static readonly Vec2 FullTextBuildPosition = new(0f, -380f);
+    private const float FullTextBuildScale = 0.72f;
+
     // Brick markers start a little above the area they leave, cash labels above the dozer.
     private static readonly Vec2 BrickMarkerOffset = new(0f, 60f);
     private static readonly Vec2 CashMarkerOffset = new(0f, 140f);
 
-    public static HudView Build(Engine engine, Canvas canvas, PlayerData playerData, SettingsView settings, DebugMenu debugMenu, Camera mainCamera)
+    /// <summary>
+    /// Builds the HUD on <paramref name="canvas"/>. With <paramref name="cameras"/> the full message makes way
+    /// for the arrow while the building camera is live; without them it keeps its place above the dozer.
+    /// </summary>
+    public static HudView Build(Engine engine, Canvas canvas, PlayerData playerData, SettingsView settings, DebugMenu debugMenu, Camera mainCamera,
+        CameraController? cameras = null)
     {
         Node root = canvas.Node;
 
@@ -66,7 +80,7 @@ internal static class HudBuilder
         Label piggyText = Quiet(UiKit.Text(UiKit.Element("PiggyText", piggy.Node, new Vec2(0.5f, 0.5f), new Vec2(30f, 0f), new Vec2(140f, 64f)),
             "0", 52f, Rgba.White, outline: 5f));
 
-        RectTransform fullText = BuildFullText(root);
+        RectTransform fullText = BuildFullText(root, cameras);
 
         HudView hud = canvas.SceneObject.AddComponent<HudView>(h =>
         {
@@ -89,10 +103,22 @@ internal static class HudBuilder
         return hud;
     }
 
-    private static RectTransform BuildFullText(Node root)
+    private static RectTransform BuildFullText(Node root, CameraController? cameras)
     {
-        // Above the dozer in the follow camera's view, on a solid ribbon so it reads over any street.
-        RectTransform full = UiKit.Element("FullText", root, new Vec2(0.5f, 0.5f), new Vec2(0f, 420f), new Vec2(820f, 190f));
+        // The holder carries the place, the message itself its pop and pulse.
+        RectTransform place = UiKit.Element("FullTextPlace", root, new Vec2(0.5f, 0.5f), FullTextFollowPosition, FullTextSize);
+        if (cameras != null)
+        {
+            place.SceneObject.AddComponent<FullTextPlace>(p =>
+            {
+                p._cameraController = cameras;
+                p._followPosition = FullTextFollowPosition;
+                p._buildPosition = FullTextBuildPosition;
+                p._buildScale = FullTextBuildScale;
+            });
+        }
+        // On a solid ribbon, so it reads over any street.
+        RectTransform full = UiKit.Element("FullText", place.Node, new Vec2(0.5f, 0.5f), Vec2.Zero, FullTextSize);
         Image ribbon = Quiet(UiKit.Panel(full, Orange, cornerRadius: 60f));
         ribbon.ShadowColor = OrangeDeep;
         ribbon.ShadowOffset = new Vec2(0f, -14f);

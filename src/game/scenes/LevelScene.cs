@@ -96,7 +96,7 @@ public static class LevelScene
         SettingsView settings = PanelBuilder.BuildSettings(panelCanvas.Node);
         DebugMenu debugMenu = PanelBuilder.BuildDebug(panelCanvas.Node, playerData, followCam);
         Canvas hudCanvas = UiKit.Canvas("HudCanvas", sortOrder: 20);
-        HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera);
+        HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera, cameras);
         loader._hudView = hud;
         hud._levelsData = loader._levelsData;
         DozerBuilder.AddCollector(dozer, brickPool, (CapacityBooster)boosters[0], hud, arrow, cameras);

@@ -50,7 +50,7 @@ public class BuildingCameraFramingTests
     /// A full dozer stands in one area (under the building camera) or on the plaza just north of it (under the
     /// follow camera) while the arrow points at another area along the row, and the HUD shows its full
     /// message. Through the arrow's pop-in, a whole bob and the message's pulse, the capacity sign keeps clear
-    /// of both on screen.
+    /// of both on screen, and the message keeps clear of the arrow and of the joystick.
     /// </summary>
     [Theory]
     [InlineData(0, 1, true)]
@@ -59,7 +59,7 @@ public class BuildingCameraFramingTests
     [InlineData(2, 1, true)]
     [InlineData(0, 1, false)]
     [InlineData(1, 2, false)]
-    public void The_capacity_sign_keeps_clear_of_the_guidance_arrow_and_the_full_message(int standsBy, int pointsAt, bool inTheArea)
+    public void The_capacity_sign_the_guidance_arrow_and_the_full_message_keep_clear_of_each_other(int standsBy, int pointsAt, bool inTheArea)
     {
         // Level 7 has three areas; the bricks are put on the stack by hand, so the books are not held.
         using var run = new LevelSceneRun(7, holdBooks: false);
@@ -86,8 +86,11 @@ public class BuildingCameraFramingTests
         var renderers = new List<MeshRenderer>();
         arrow.Arrow.SceneObject.GetComponentsInChildren(renderers);
         float windowHeight = run.Engine.ScreenSize.Y;
+        RectF stick = scene.FindComponent<Joystick>()!.RectTransform.GetWindowRect(windowHeight);
         (float Gap, int Frame, RectF Arrow, RectF Sign) toArrow = (float.MaxValue, 0, default, default);
         (float Gap, int Frame, RectF Message, RectF Sign) toMessage = (float.MaxValue, 0, default, default);
+        (float Gap, int Frame, RectF Message, RectF Arrow) messageToArrow = (float.MaxValue, 0, default, default);
+        (float Gap, RectF Message) messageToStick = (float.MaxValue, default);
         for (int frame = 0; frame < 90; frame++)
         {
             run.Host.RunFrame();
@@ -98,11 +101,54 @@ public class BuildingCameraFramingTests
             if (gap < toArrow.Gap) toArrow = (gap, frame, arrowRect, signRect);
             gap = Gap(signRect, messageRect);
             if (gap < toMessage.Gap) toMessage = (gap, frame, messageRect, signRect);
+            gap = Gap(messageRect, arrowRect);
+            if (gap < messageToArrow.Gap) messageToArrow = (gap, frame, messageRect, arrowRect);
+            gap = Gap(messageRect, stick);
+            if (gap < messageToStick.Gap) messageToStick = (gap, messageRect);
         }
         _output.WriteLine($"closest to the arrow at frame {toArrow.Frame}: {toArrow.Gap:0.0} px between {toArrow.Arrow} and the sign {toArrow.Sign}");
         _output.WriteLine($"closest to the message at frame {toMessage.Frame}: {toMessage.Gap:0.0} px between {toMessage.Message} and the sign {toMessage.Sign}");
+        _output.WriteLine($"the message closest to the arrow at frame {messageToArrow.Frame}: {messageToArrow.Gap:0.0} px between {messageToArrow.Message} and the arrow {messageToArrow.Arrow}");
         Assert.True(toArrow.Gap > 0f, $"frame {toArrow.Frame} after the arrow showed: the arrow {toArrow.Arrow} overlaps the sign {toArrow.Sign} by {-toArrow.Gap:0} px");
         Assert.True(toMessage.Gap > 0f, $"frame {toMessage.Frame}: the full message {toMessage.Message} overlaps the sign {toMessage.Sign} by {-toMessage.Gap:0} px");
+        Assert.True(messageToArrow.Gap > 0f, $"frame {messageToArrow.Frame}: the full message {messageToArrow.Message} overlaps the arrow {messageToArrow.Arrow} by {-messageToArrow.Gap:0} px");
+        Assert.True(messageToStick.Gap > 0f, $"the full message {messageToStick.Message} overlaps the joystick {stick} by {-messageToStick.Gap:0} px");
+    }
+
+    /// <summary>The message makes way for the arrow on the pad and stands above the dozer again once it has left.</summary>
+    [Fact]
+    public void The_full_message_goes_back_above_the_dozer_when_the_dozer_leaves_the_area()
+    {
+        using var run = new LevelSceneRun(7, holdBooks: false);
+        run.Host.JoystickScript = frame => frame <= 2 ? new Vec2(0f, 1f) : Vec2.Zero;
+        run.Host.RunSeconds(0.1f);
+        Scene scene = run.Engine.Scenes.ActiveScene;
+        List<BrickHaul.Game.Collection.CollectionArea> areas = scene.FindComponent<LevelLoader>()!._collectionAreas;
+        CameraController cameras = scene.FindComponent<CameraController>()!;
+        RectTransform message = scene.FindComponent<HudView>()!._fullText;
+        float windowHeight = run.Engine.ScreenSize.Y;
+        // The colour of another area, so nothing is unloaded and the dozer stays full.
+        scene.FindComponent<DozerBrickAnimator>()!.AddInBricks(10, areas[1].CollectorData.BrickType);
+        Vec3 plaza = areas[0].Node.Position + new Vec3(0f, 0f, 7f);
+        run.Dozer.Node.Position = plaza;
+        run.Host.RunSeconds(2f);
+        Assert.Equal(CameraState._follow, cameras._cameraState);
+        Vec2 above = message.GetWindowRect(windowHeight).Center;
+
+        run.Dozer.Node.Position = areas[0].Node.Position;
+        run.Host.RunSeconds(2f);
+        Assert.Equal(CameraState._build, cameras._cameraState);
+        Vec2 below = message.GetWindowRect(windowHeight).Center;
+        Assert.True(below.Y > windowHeight * 0.5f, $"on the pad the message stands at {below.Y:0} px, in the top half of the screen");
+
+        run.Dozer.Node.Position = plaza;
+        run.Host.RunSeconds(2f);
+        Assert.Equal(CameraState._follow, cameras._cameraState);
+        Vec2 back = message.GetWindowRect(windowHeight).Center;
+        _output.WriteLine($"the message's centre: {above} above the dozer, {below} on the pad, {back} after");
+        Assert.Equal(above.X, back.X, 1);
+        Assert.Equal(above.Y, back.Y, 1);
+        Assert.True(message.SceneObject.ActiveSelf, "the full message went down while the dozer was full");
     }
 
     [Fact]
