@@ -70,6 +70,17 @@ public sealed class CollectionArea : Component
         _bgColor.Color = CollectorData.Color;
     }
 
+    /// <summary>
+    /// Room for <paramref name="bricks"/> bricks in the grid and on their way to it, and the landing's
+    /// callback, made while the level loads rather than with the first delivery.
+    /// </summary>
+    public void ReserveBricks(int bricks)
+    {
+        _container.ReserveChildren(bricks - _container.ChildCount);
+        _partToBeAnimated.EnsureCapacity(bricks);
+        _onLanded ??= OnBrickLanded;
+    }
+
     /// <summary>Throws one brick into the next free cell; it is counted when it lands.</summary>
     public void AnimateBrick(Node brick)
     {

@@ -190,7 +190,7 @@ public sealed class LevelLoader : Component
     {
         int planned = _brickSpawner.PlannedBricks();
         _brickPool?.Reserve(planned);
-        foreach (CollectionArea area in _collectionAreas) area._container.ReserveChildren(planned - area._container.ChildCount);
+        foreach (CollectionArea area in _collectionAreas) area.ReserveBricks(planned);
     }
 
     public void LevelCompleted()

@@ -50,6 +50,12 @@ public sealed class BrickPops : Component
 
     protected override void OnFrame()
     {
+        // Every area's confetti is tinted once the level has set the areas up, not at its first landing.
+        List<CollectionArea> areas = _levelLoader._collectionAreas;
+        if (_tinted.Count < areas.Count)
+        {
+            for (int i = 0; i < areas.Count; i++) Tint(areas[i]);
+        }
         double now = Engine.Clock.Time;
         for (int i = 0; i < MaxPops; i++)
         {

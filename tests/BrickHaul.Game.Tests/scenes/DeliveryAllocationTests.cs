@@ -48,6 +48,33 @@ public sealed class DeliveryAllocationTests
     }
 
     [Fact]
+    public void An_areas_first_deliveries_allocate_nothing_once_another_area_has_had_its()
+    {
+        // Each area has room for every brick the level can yield, made while it loads.
+        using var run = new LevelSceneRun(level: 50, holdBooks: false);
+        run.Host.RunFrames(2);
+        LevelLoader loader = run.Engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
+        List<CollectionArea> areas = loader._collectionAreas.OrderByDescending(a => a.RequiredParts).ToList();
+        DozerBrickAnimator stack = run.Dozer.GetComponentInChildren<DozerBrickAnimator>()!;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) run.Engine.RunFrame(1f / 60f);
+        }
+        void Deliver(CollectionArea area, int bricks)
+        {
+            for (int i = 0; i < bricks; i++) stack.AddInBricks(1, area.CollectorData.BrickType);
+            run.Dozer.Node.Position = area.Node.Position;
+        }
+        Deliver(areas[0], 8);
+        Frames(120); // the markers, the flights and the tweens reach their working size on the first area
+        Assert.Equal(8, areas[0].CollectedParts);
+        int next = 1;
+
+        SteadyAllocation.AssertNone(() => Frames(120), "an area's first eight bricks delivered", before: () => Deliver(areas[next++], 8));
+        Assert.All(areas.Take(next), a => Assert.Equal(Math.Min(8, a.RequiredParts), a.CollectedParts));
+    }
+
+    [Fact]
     public void The_level_makes_every_brick_it_can_yield_while_loading_so_stacking_the_last_ones_allocates_nothing()
     {
         // Bricks are put on the stack by hand, which the brick books would call bricks from nowhere.
