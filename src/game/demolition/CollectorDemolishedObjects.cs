@@ -41,6 +41,10 @@ public sealed class CollectorDemolishedObjects : Component
     // Parts and fragments set up while the collector listens: each may end up in the container.
     private int _sweepable;
     private int _fragments;
+    private int _stackCapacity;
+
+    // Brick colours a stack can hold.
+    private const int Colours = 8;
 
     public CollectorDemolishedObjects() => _props = new ObjectCalls(MarkProp);
     private PulseRoutine? _hapticPulse;
@@ -116,9 +120,15 @@ public sealed class CollectorDemolishedObjects : Component
         if (type != BoosterType.Capacity) return;
         float capacity = _capacityBooster.GetCurrentValue();
         _capacityCount.SetText(EmptyFormat, (int)capacity);
-        // The stack holds up to the capacity: room for it, so stacking bricks grows no list.
+        // The stack holds up to the capacity: room for it, so stacking bricks grows no list, for the bricks it
+        // hands to an area and for them at the scene's root on their way; and for each colour's count.
+        int most = (int)MathF.Ceiling(capacity);
         Node stack = _brickAnimator._brickContainer;
-        stack.ReserveChildren((int)MathF.Ceiling(capacity) - stack.ChildCount);
+        stack.ReserveChildren(most - stack.ChildCount);
+        _brickAnimator._returnedObject.EnsureCapacity(most);
+        _brickAnimator._brickTypeCount.EnsureCapacity(Colours);
+        _stackCapacity = most;
+        ReserveRoots();
         CountLabel(0, capacity); // the labels of the new capacity, made now and not with the first brick
     }
 
@@ -233,9 +243,8 @@ public sealed class CollectorDemolishedObjects : Component
         _sweepable += sweepable;
         _container.ReserveChildren(_sweepable - _container.ChildCount);
         for (int i = 0; i < sweepable; i++) _idleFlights.Push(new Flight(this));
-        // The sweep leaves every fragment at the scene's root until it is swept in: room for all of them there.
         _fragments += fragments.Count;
-        if (fragments.Count > 0) SceneObject.Scene?.ReserveRoots(_fragments);
+        if (fragments.Count > 0) ReserveRoots();
         for (int i = 0; i < fragments.Count; i++)
         {
             fragments[i].ReserveComponents(1);
@@ -243,6 +252,12 @@ public sealed class CollectorDemolishedObjects : Component
             _props.Reserve();
         }
     }
+
+    /// <summary>
+    /// The sweep leaves every fragment at the scene's root until it is swept in, and bricks leave the stack for an
+    /// area by way of the root: room there for all of them, beyond the roots the level is built of.
+    /// </summary>
+    private void ReserveRoots() => SceneObject.Scene?.ReserveRoots(_fragments + _stackCapacity);
 
     /// <summary>One part on its way into the dozer.</summary>
     private sealed class Flight

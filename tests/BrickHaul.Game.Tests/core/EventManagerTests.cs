@@ -198,8 +198,10 @@ public sealed class EventManagerTests : IDisposable
         OnCollectionAreaBrickCountChangedSignature h1 = (c, _) => count += c;
         OnCollectionAreaBrickCountChangedSignature h2 = (c, _) => count -= 1;
         EventManager.OnCollectionAreaBrickCountChanged += h1;
+        EventManager.DoFireOnCollectionAreaBrickCountChanged(0, Vec3.Zero);
         EventManager.OnCollectionAreaBrickCountChanged += h2;
-        EventManager.DoFireOnCollectionAreaBrickCountChanged(1, Vec3.Zero);
+        // The first raise after the handlers changed too: they come and go while a level loads.
+        SteadyAllocation.AssertNone(() => EventManager.DoFireOnCollectionAreaBrickCountChanged(1, Vec3.Zero), "the first raise after a change", tries: 1);
 
         int raised = 0;
         SteadyAllocation.AssertNone(() =>
