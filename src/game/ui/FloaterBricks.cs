@@ -38,6 +38,7 @@ public sealed class FloaterBricks : Component
         _stock = new MarkerStock(this, _cashPrefab, StockCount);
         _arrivals.EnsureCapacity(StockCount);
         _container.Node.ReserveChildren(StockCount); // where the stock's markers fly
+        _cache.EnsureCapacity(StockCount); // and where they come back to
         for (int i = 0; i < _stock.Count; i++) ArrivalOf(Ui(_stock[i]));
         return _stock;
     }

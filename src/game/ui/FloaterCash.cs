@@ -39,6 +39,7 @@ public sealed class FloaterCash : Component
         _stock = new MarkerStock(this, _cashPrefab, StockCount);
         _arrivals.EnsureCapacity(StockCount);
         _container.Node.ReserveChildren(StockCount); // where the stock's markers fly
+        _cache.EnsureCapacity(StockCount); // and where they come back to
         // Their text for the one coin a pick-up sends, made now rather than on each marker's first flight.
         for (int i = 0; i < _stock.Count; i++) _stock[i].GetComponent<Label>()?.SetText(AmountFormat, 1);
         for (int i = 0; i < _stock.Count; i++)

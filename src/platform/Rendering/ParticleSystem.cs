@@ -76,7 +76,13 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles, valid until the next simulation step.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    protected override void OnCreated() => EnsurePool();
+    protected override void OnCreated()
+    {
+        EnsurePool();
+        Engine.Rendering.MadeParticles(1);
+    }
+
+    protected override void OnDestroyed() => Engine.Rendering.MadeParticles(-1);
 
     protected override void OnEnabled()
     {

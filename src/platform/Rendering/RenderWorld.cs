@@ -74,6 +74,15 @@ public sealed class RenderWorld
 
     internal void Remove(VirtualCamera c) => _virtualCameras.Remove(c);
 
+    // Particle systems made and not destroyed: the list of those playing has room for all of them at once.
+    private int _particlesMade;
+
+    internal void MadeParticles(int change)
+    {
+        _particlesMade += change;
+        if (_particleSystems.Capacity < _particlesMade) _particleSystems.Capacity = Math.Max(_particlesMade, _particleSystems.Capacity * 2);
+    }
+
     internal void Add(ParticleSystem p)
     {
         if (!_particleSystems.Contains(p)) _particleSystems.Add(p);

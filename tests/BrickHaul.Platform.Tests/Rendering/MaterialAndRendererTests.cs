@@ -108,6 +108,27 @@ public class MaterialAndRendererTests
         Assert.Equal(made, t.Engine.Rendering.Renderers.Count);
     }
 
+    [Fact]
+    public void Showing_particle_systems_made_out_of_sight_allocates_nothing()
+    {
+        // An area's confetti is made hidden with the level and shown when the area fills.
+        using var t = new TestEngine();
+        SceneObject batch = t.Create("batch");
+        for (int i = 0; i < 512; i++) t.Create("c", batch.Node).AddComponent<Probe>();
+        t.Frames(1);
+        SceneObject.Destroy(batch);
+        t.Frames(1);
+        var holders = new List<SceneObject>();
+        int made = 0;
+        SteadyAllocation.AssertNone(() => holders[^1].SetActive(true), "showing as many particle systems again as were made", before: () =>
+        {
+            SceneObject holder = t.Create("holder");
+            holder.SetActive(false);
+            for (int i = 0, n = System.Math.Max(8, made); i < n; i++, made++) t.Create("p", holder.Node).AddComponent<ParticleSystem>(p => p.PlayOnAwake = false);
+            holders.Add(holder);
+        });
+    }
+
     private sealed class Probe : Component
     {
     }
