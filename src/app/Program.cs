@@ -225,6 +225,12 @@ public static class Program
             string limit = goal.IsDone ? $"within {LevelGoal.DefaultBudgetSeconds:0} s of game time" : cl.Frames is int cap ? $"within the {cap} frames" : "before the run was stopped";
             error.WriteLine(FormattableString.Invariant($"Level {r.Level} was not won {limit} ({r.GameSeconds:0.0} s played): {r.Books}"));
         }
+        if (goal.Levels.Count == 0)
+        {
+            // Cut short on the loading screen: no level to name, but the exit code still needs its reason.
+            string end = cl.Frames is int frames ? $"after its {frames} frames" : "when it was stopped";
+            error.WriteLine($"No level was played: the run ended {end}, before the first level had loaded.");
+        }
         return goal.AllWon ? 0 : 1;
     }
 

@@ -69,6 +69,19 @@ public sealed class PlayToGoalTests : IDisposable
         Assert.Contains("areas: Blue 0/5", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--levels", "50-50")]
+    [InlineData("--until-won", "--autopilot")]
+    public void A_cap_that_ends_the_run_on_the_loading_screen_says_so(string option, string value)
+    {
+        var (code, stats, error) = Run(option, value, "--frames", "3");
+
+        Assert.Equal(1, code);
+        Assert.False(stats.GetProperty("won").GetBoolean());
+        Assert.Empty(stats.GetProperty("levels").EnumerateArray());
+        Assert.StartsWith("No level was played: the run ended after its 3 frames, before the first level had loaded.", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_autopilot_headless_without_frames_plays_the_level_to_its_end()
     {
