@@ -112,6 +112,7 @@ public static class Program
                     ScreenshotPath = cl.ScreenshotPath,
                     Stats = windowStats,
                     StopWhen = goal == null ? null : () => goal.IsDone,
+                    FitOnScreen = true,
                 };
                 int code = DesktopHost.Run(engine, desktop, error);
                 int goalCode = EndGoal(goal, cl, error);

@@ -27,6 +27,7 @@ public static class DesktopHost
         }
 
         engine.Log.Info(window.AntiAliasingNote);
+        if (options.FitOnScreen) window.FitOnScreen();
         int shadowMapSize = options.ShadowMapSize ?? SceneRenderer.ShadowMapSizeFor(window.Width, window.Height);
         using SceneRenderer? renderer = SceneRenderer.Create(engine.Log, options.Shadows ? shadowMapSize : 0, options.DrawMode, out string? renderError);
         if (renderer == null)

@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>Shrinks the window, its shape kept, when the screen is too small to show all of it.</summary>
+    public bool FitOnScreen { get; init; }
+
     /// <summary>Off draws without shadows, as on a GPU that cannot make a shadow map.</summary>
     public bool Shadows { get; init; } = true;
 

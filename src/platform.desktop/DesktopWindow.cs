@@ -10,6 +10,9 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Smallest window the player can drag it down to; any shape above that is drawn undistorted.</summary>
     private const int MinSize = 64;
 
+    /// <summary>How much of the screen's width and height a window may take, leaving the rest to a title bar and a panel.</summary>
+    private const float ScreenShare = 0.9f;
+
     /// <summary>Words in the names software GL drivers give themselves.</summary>
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader"];
 
@@ -39,6 +42,33 @@ internal sealed class DesktopWindow : IDisposable
             if (renderer.Contains(word, StringComparison.OrdinalIgnoreCase)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The window size that shows all of <paramref name="width"/> x <paramref name="height"/> on a screen of
+    /// the given size, scaled down with its shape kept, with room left for a title bar and a panel; the size
+    /// itself when it fits or the screen's size is unknown (0).
+    /// </summary>
+    internal static (int Width, int Height) FitOnScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (width, height);
+        float scale = MathF.Min(1f, MathF.Min(screenWidth * ScreenShare / width, screenHeight * ScreenShare / height));
+        if (scale >= 1f) return (width, height);
+        return (Math.Max(MinSize, (int)MathF.Round(width * scale)), Math.Max(MinSize, (int)MathF.Round(height * scale)));
+    }
+
+    /// <summary>
+    /// Shrinks a window taller or wider than its screen so all of it shows (a 960-high window on a 768-high
+    /// laptop screen would hide the stick and the booster cards below the screen's edge), and centres it.
+    /// </summary>
+    public void FitOnScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        (int width, int height) = FitOnScreen(Width, Height, screenWidth, screenHeight);
+        if (width == Width && height == Height) return;
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
     }
 
     /// <summary>Opens the window, or returns null with a one-line reason the player can act on.</summary>

@@ -12,6 +12,19 @@ public sealed class DesktopHostTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    // The window keeps its shape and leaves a tenth of the screen to a title bar and a panel.
+    [Theory]
+    [InlineData(540, 960, 1920, 1200, 540, 960)] // fits: unchanged
+    [InlineData(540, 960, 1366, 768, 389, 691)] // a laptop screen: all of it shows, stick and cards included
+    [InlineData(540, 960, 1280, 720, 364, 648)]
+    [InlineData(1600, 400, 1024, 768, 922, 230)] // too wide rather than too tall
+    [InlineData(540, 960, 0, 0, 540, 960)] // the screen's size unknown: unchanged
+    [InlineData(540, 960, 40, 40, 64, 64)] // never below the smallest window
+    public void A_window_larger_than_its_screen_is_scaled_down_to_fit(int width, int height, int screenWidth, int screenHeight, int fitWidth, int fitHeight)
+    {
+        Assert.Equal((fitWidth, fitHeight), DesktopWindow.FitOnScreen(width, height, screenWidth, screenHeight));
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_2()
     {
