@@ -50,7 +50,8 @@ public static class UiTestScene
         cashText.RectTransform.SizeDelta = new Vec2(-90f, 0f);
         cashText.RectTransform.AnchoredPosition = new Vec2(35f, 0f);
 
-        RectTransform bar = UiKit.Element("ProgressBar", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -230f), new Vec2(440f, 56f));
+        // High enough that the star riding on the fill stays clear of the card's ribbon below.
+        RectTransform bar = UiKit.Element("ProgressBar", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -200f), new Vec2(440f, 56f));
         bar.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Navy.WithAlpha(0.55f);
