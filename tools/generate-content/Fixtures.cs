@@ -173,14 +173,18 @@ static class Fixtures
                 root.Add(P.Look(r.Name + "_Dash", "Plane", new V(alongX ? r.Cx + t : r.Cx, 0.03f, alongX ? r.Cz : r.Cz + t), alongX ? new V(1.2f, 1, 0.18f) : new V(0.18f, 1, 1.2f), "#F4F1E6"));
             }
         }
-        // Low walls round the town keep the dozer on the ground.
-        float h = 0.8f, t2 = 0.5f;
+        // Walls round the town keep the dozer and the rubble on the ground. The hedge is all the player sees of
+        // them, but they stand far higher and run thick out under it: rubble flung off the blade clears a
+        // hedge-high wall, and a piece rammed hard into a thin one comes out on its far side. They reach down
+        // past the slab, so a piece squeezed into a wall's foot is not pushed out below the town.
+        float top = 8f, foot = -2f, inset = 0.5f, t2 = 3f;
+        float h = top - foot, y = (top + foot) / 2, outer = t2 - inset, span = d - 2 * inset;
         foreach (var (name, pos, size) in new[]
         {
-            ("WallSouth", new V(cx, h / 2, b.MinZ + t2 / 2), new V(w, h, t2)),
-            ("WallNorth", new V(cx, h / 2, b.MaxZ - t2 / 2), new V(w, h, t2)),
-            ("WallWest", new V(b.MinX + t2 / 2, h / 2, cz), new V(t2, h, d - 2 * t2)),
-            ("WallEast", new V(b.MaxX - t2 / 2, h / 2, cz), new V(t2, h, d - 2 * t2)),
+            ("WallSouth", new V(cx, y, b.MinZ + inset - t2 / 2), new V(w + 2 * outer, h, t2)),
+            ("WallNorth", new V(cx, y, b.MaxZ - inset + t2 / 2), new V(w + 2 * outer, h, t2)),
+            ("WallWest", new V(b.MinX + inset - t2 / 2, y, cz), new V(t2, h, span)),
+            ("WallEast", new V(b.MaxX - inset + t2 / 2, y, cz), new V(t2, h, span)),
         })
         {
             var wall = root.Add(P.Look(name, "Box", pos, size, "#A89F8E"));
