@@ -115,6 +115,8 @@ public sealed class BuildingBrickSpawner
             data.TotalBricksToBeSpawned = data.PartCountToSpawnBricks.Count;
             SpawnDatas.Add(data);
         }
+        // Every slot open at once fits, so drawing a colour in play makes nothing.
+        _open.EnsureCapacity(SpawnDatas.Count);
     }
 
     /// <summary>Counts one part towards a randomly chosen open colour; its brick when that colour reaches a milestone, else None.</summary>

@@ -24,7 +24,9 @@ public sealed class BDozerArrow : Component
 
     // Where the model rests; the endless bob ends wherever Hide stops it, so Show starts from here again.
     private Vec3 _restPosition;
-    private Action? _startBob;
+    private readonly Action _startBob;
+
+    public BDozerArrow() => _startBob = StartBob;
 
     protected override void OnCreated() => _restPosition = Arrow.LocalPosition;
 
@@ -55,7 +57,6 @@ public sealed class BDozerArrow : Component
         Arrow.LocalPosition = _restPosition;
         Arrow.LocalScale = Vec3.Zero;
         SceneObject.SetActive(true);
-        _startBob ??= StartBob;
         Arrow.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).OnComplete(_startBob);
         SoundsController.Instance?.PlaySoundEffect(SoundType.Pop);
     }

@@ -27,6 +27,11 @@ public sealed class LevelCompletionHandler : Component
     /// <summary>The dozer's confetti; optional, the level ends the same without it.</summary>
     public BDozerConfetti? _dozerConfetti;
 
+    // Made with the handler: the last area's landing schedules the ending without making a callback.
+    private readonly Action _completeLevel;
+
+    public LevelCompletionHandler() => _completeLevel = CompleteLevel;
+
     protected override void OnEnabled() => EventManager.OnBrickCollectionCompleted += OnBrickCollectionCompleted;
 
     protected override void OnDisabled() => EventManager.OnBrickCollectionCompleted -= OnBrickCollectionCompleted;
@@ -46,7 +51,7 @@ public sealed class LevelCompletionHandler : Component
         HapticsController.PlayVibrations(HapticKind.Light);
         if (completedCollectors >= totalCollectors)
         {
-            TweenExt.DelayedCall(Node, CompleteDelay, CompleteLevel);
+            TweenExt.DelayedCall(Node, CompleteDelay, _completeLevel);
             // The dozer celebrates the moment the last area fills, while the town is still in view: the
             // reward panel covers the middle of the screen 1.5 s later.
             _dozerConfetti?.EnableConfetti();

@@ -11,7 +11,9 @@ public sealed class ParticleSystem : Component
     private bool _playing;
     private float _time;
     private float _emitAccumulator;
-    private RandomSource? _random;
+    // Made with the system and seeded at its first emission, so the confetti's first show makes nothing.
+    private readonly RandomSource _random = new(0);
+    private bool _seeded;
 
     /// <summary>The pool size: at most this many particles live at once; more are not emitted.</summary>
     public int MaxParticles { get; set; } = 200;
@@ -120,7 +122,12 @@ public sealed class ParticleSystem : Component
     {
         EnsurePool();
         // Its own stream, so how many particles fly never changes the game's random choices.
-        RandomSource rnd = _random ??= Engine.Rendering.NextParticleRandom();
+        if (!_seeded)
+        {
+            _random.Reseed(Engine.Rendering.NextParticleSeed());
+            _seeded = true;
+        }
+        RandomSource rnd = _random;
         Vec3 origin = Node.Position;
         Quat rot = Node.Rotation;
         for (int n = 0; n < count && _count < _particles.Length; n++)

@@ -28,7 +28,7 @@ public sealed class RenderWorld
 
     private int _particleSeeds;
 
-    internal RandomSource NextParticleRandom() => new(unchecked(Engine.Options.Seed * 7919 + ++_particleSeeds));
+    internal int NextParticleSeed() => unchecked(Engine.Options.Seed * 7919 + ++_particleSeeds);
 
     private int _made;
 

@@ -14,6 +14,8 @@ public sealed class TweenRunner
     private readonly Engine _engine;
     private readonly List<TweenCore> _active = new();
     private readonly Dictionary<Type, Stack<TweenCore>> _pools = new();
+    // Bodies of each kind made so far: their pool keeps room for all of them.
+    private readonly Dictionary<Type, int> _made = new();
     private readonly Dictionary<object, int> _targets = new(ReferenceEqualityComparer.Instance);
     private bool _updating;
 
@@ -69,6 +71,7 @@ public sealed class TweenRunner
             {
                 TweenCore t = make();
                 t.Phase = TweenPhase.Free;
+                pool.EnsureCapacity(Made(type));
                 pool.Push(t);
             }
             bodies += pool.Count;
@@ -217,11 +220,29 @@ public sealed class TweenRunner
         if (float.IsNaN(duration) || duration < 0f) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be zero or more seconds.");
         T t;
         if (_pools.TryGetValue(typeof(T), out Stack<TweenCore>? pool) && pool.Count > 0) t = (T)pool.Pop();
-        else t = new T();
+        else
+        {
+            // A body made past the pool's stock gets its room in the pool now, so its return in play makes nothing.
+            t = new T();
+            if (pool == null)
+            {
+                pool = new Stack<TweenCore>();
+                _pools[typeof(T)] = pool;
+            }
+            pool.EnsureCapacity(Made(typeof(T)));
+        }
         t.Init(this, _engine.Clock.Time);
         t.Duration = duration;
         _active.Add(t);
         return t;
+    }
+
+    /// <summary>Counts one more body of the kind; returns how many there are.</summary>
+    private int Made(Type type)
+    {
+        int n = _made.GetValueOrDefault(type) + 1;
+        _made[type] = n;
+        return n;
     }
 
     internal void ReturnToPool(TweenCore t)

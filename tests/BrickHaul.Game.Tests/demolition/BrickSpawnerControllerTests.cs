@@ -137,4 +137,20 @@ public sealed class BrickSpawnerControllerTests : IDisposable
         Assert.Equal(new RandomSource(1).NextUInt(), other.Engine.Random.NextUInt());
         Assert.NotEqual(new RandomSource(1).NextUInt(), _t.Engine.Random.NextUInt());
     }
+
+    [Fact]
+    public void A_buildings_first_parts_draw_their_colours_without_allocating()
+    {
+        // A fresh plan each window: the first draws of a building are what allocated, once per building.
+        _spawner._debrisBooster = Debris(0);
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 12; i++) _spawner.CollectPart("Building_Mix_1");
+        }, "a building's first parts", before: () =>
+        {
+            _spawner.Reset();
+            _spawner.SetBuildingData("Building_Mix_1", Slots((BrickType.Blue, 3, 12), (BrickType.Pink, 4, 12), (BrickType.Green, 2, 12), (BrickType.Yellow, 2, 12), (BrickType.Red, 2, 12)), 60);
+            _spawner.Load();
+        });
+    }
 }

@@ -21,11 +21,16 @@ public sealed class BDozerArrowTests : IDisposable
         _rig.Loader.LoadLevel();
 
         _dozer = SceneObject.Create(_rig.Engine, "Dozer").Node;
+        _arrow = MakeArrow();
+    }
+
+    private BDozerArrow MakeArrow()
+    {
         SceneObject obj = SceneObject.Create(_rig.Engine, "DozerArrow");
         obj.Node.LocalScale = new Vec3(0.35f, 0.35f, 0.35f);
         SceneObject model = _rig.Engine.Content.Instantiate("Arrow", obj.Node);
         var material = new Material { LinearColor = true };
-        _arrow = obj.AddComponent<BDozerArrow>(a =>
+        BDozerArrow arrow = obj.AddComponent<BDozerArrow>(a =>
         {
             a._levelLoader = _rig.Loader;
             a.Dozer = _dozer;
@@ -33,6 +38,7 @@ public sealed class BDozerArrowTests : IDisposable
             a._material = material;
         });
         obj.SetActive(false);
+        return arrow;
     }
 
     public void Dispose() => _rig.Dispose();
@@ -152,5 +158,19 @@ public sealed class BDozerArrowTests : IDisposable
     public void The_signed_angle_from_x_is_negative_below_the_axis_and_zero_for_no_vector(float x1, float y1, float x2, float y2, float degrees)
     {
         Assert.Equal(degrees, BDozerArrow.AngleBetweenVector2(new Vec2(x1, y1), new Vec2(x2, y2)), 3);
+    }
+
+    [Fact]
+    public void An_arrows_first_show_allocates_nothing()
+    {
+        // A new arrow each window, as each level makes its own: its first show is the one that allocated.
+        BDozerArrow arrow = null!;
+        SteadyAllocation.AssertNone(() => arrow.Show(BrickType.Pink), "an arrow's first show", before: () =>
+        {
+            arrow = MakeArrow();
+            _rig.Host.RunFrames(1);
+            _rig.Engine.Tweens.Reserve(64); // as the level scene does
+        });
+        Assert.True(arrow.SceneObject.ActiveSelf);
     }
 }

@@ -145,4 +145,18 @@ public class ParticleSystemTests
         b.Frames(10);
         Assert.Equal(b.Engine.Random.Range(0, 1_000_000), a.Engine.Random.Range(0, 1_000_000));
     }
+
+    [Fact]
+    public void A_systems_first_emission_allocates_nothing()
+    {
+        // A new system each window, as an area's confetti is first shown when the area fills.
+        using var t = new TestEngine();
+        ParticleSystem p = null!;
+        SteadyAllocation.AssertNone(() => p.Emit(10), "a system's first emission", before: () => p = Make(t, q =>
+        {
+            q.PlayOnAwake = false;
+            q.MaxParticles = 10;
+        }));
+        Assert.Equal(10, p.ParticleCount);
+    }
 }

@@ -110,4 +110,23 @@ public class TweenAllocationTests
             burst *= 2;
         });
     }
+
+    [Fact]
+    public void Bodies_made_past_the_reserve_go_back_to_the_pool_without_allocating()
+    {
+        using var te = new TestEngine();
+        TweenRunner tweens = te.Engine.Tweens;
+        tweens.Reserve(4);
+        Action call = () => { };
+        int burst = 4;
+        // Every burst is twice the one before, so more bodies go back to the pool than it ever held.
+        SteadyAllocation.AssertNone(() => tweens.Update(1f), "bodies going back to the pool", before: () =>
+        {
+            burst *= 2;
+            for (int k = 0; k < burst; k++) tweens.DelayedCall(0.5f, call);
+            tweens.Update(0.01f);
+        });
+        Assert.Equal(0, tweens.Count);
+        Assert.True(tweens.PooledCount >= burst);
+    }
 }
