@@ -119,6 +119,7 @@ public static class DesktopHost
                 _engine.EndFrame();
                 if (stats != null)
                 {
+                    stats.NoteLoads(_engine.Scenes.LoadCount);
                     stats.EndFrame();
                     CountFrame(stats, dt * 1000.0);
                 }

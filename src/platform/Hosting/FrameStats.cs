@@ -11,9 +11,24 @@ public sealed class FrameStats
     private long _allocated;
     private long _frameStartTicks;
     private long _frameAllocStart;
+    private int _countFrom = -1;
+    private int _loadCount = -1;
 
-    /// <summary>Frames before this count are warm-up: timed, but left out of the allocation figure.</summary>
+    /// <summary>
+    /// Frames before this count, and as many from each scene load on, are warm-up: timed, but left out of the
+    /// allocation figure, which is the steady state's.
+    /// </summary>
     public int WarmupFrames { get; init; } = 60;
+
+    /// <summary>A scene loaded in the frame being timed: it and the next warm-up frames build and first run the scene.</summary>
+    public void SceneLoaded() => _countFrom = _frameMs.Count + WarmupFrames;
+
+    /// <summary>Hosts call this before <see cref="EndFrame"/>: a change of the engine's load count marks a load.</summary>
+    public void NoteLoads(int loadCount)
+    {
+        if (_loadCount >= 0 && loadCount != _loadCount) SceneLoaded();
+        _loadCount = loadCount;
+    }
 
     public void BeginFrame()
     {
@@ -25,7 +40,7 @@ public sealed class FrameStats
     {
         long now = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart;
-        if (_frameMs.Count >= WarmupFrames)
+        if (_frameMs.Count >= Math.Max(WarmupFrames, _countFrom))
         {
             _allocated += allocated;
             _allocFrames++;

@@ -46,6 +46,7 @@ public sealed class HeadlessHost
         _engine.Update(FrameTime);
         // Nothing to draw without a window.
         _engine.EndFrame();
+        Stats.NoteLoads(_engine.Scenes.LoadCount);
         Stats.EndFrame();
     }
 }
