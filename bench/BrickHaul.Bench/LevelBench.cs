@@ -20,8 +20,6 @@ public static class LevelBench
     private const int Seed = 11;
     private const int WarmupPlays = 3;
     private const double WarmupSeconds = 10;
-    private const int QuietMs = 200;
-    private const int MaxQuietWaitMs = 5000;
     private const float FrameTime = HeadlessHost.DefaultFrameTime;
 
     // Goals on this machine, headless.
@@ -45,7 +43,7 @@ public static class LevelBench
             // times is over in about a second and a half, with much of its code not yet in its final form.
             long warmStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < WarmupPlays || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmupSeconds; i++) Play(level, false, out _);
-            WaitForQuietCompiler();
+            QuietCompiler.Wait();
             long compiledBefore = JitInfo.GetCompiledMethodCount();
             Figures f = Play(level, true, out string? problem);
             long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
@@ -68,26 +66,6 @@ public static class LevelBench
             ok &= Goal(f.SteadyBytesPerFrame <= MaxBytesPerFrame, $"level {level}: {f.SteadyBytesPerFrame:0.00} bytes per frame in steady state, the goal is {MaxBytesPerFrame}");
         }
         return ok ? 0 : 1;
-    }
-
-    /// <summary>
-    /// Waits until the runtime has compiled nothing for a spell longer than its own delay before it counts calls
-    /// (~100 ms), so what is queued for recompiling is done before the measured play; a busy machine gets up to
-    /// a few seconds.
-    /// </summary>
-    private static void WaitForQuietCompiler()
-    {
-        long start = Stopwatch.GetTimestamp();
-        long quietSince = start;
-        long count = JitInfo.GetCompiledMethodCount();
-        while (Stopwatch.GetElapsedTime(quietSince).TotalMilliseconds < QuietMs && Stopwatch.GetElapsedTime(start).TotalMilliseconds < MaxQuietWaitMs)
-        {
-            Thread.Sleep(10);
-            long now = JitInfo.GetCompiledMethodCount();
-            if (now == count) continue;
-            count = now;
-            quietSince = Stopwatch.GetTimestamp();
-        }
     }
 
     private static bool Goal(bool met, string message)

@@ -32,8 +32,6 @@ public static class RenderBench
     private const float FrameTime = 1f / 60f;
     private const int Seed = 11;
     private const int WarmPlays = 2;
-    private const int QuietMs = 200;
-    private const int MaxQuietWaitMs = 5000;
 
     private static readonly int[] Levels = [1, 50];
 
@@ -174,7 +172,7 @@ public static class RenderBench
                 current = i % 2 == 0 ? batched : single;
                 Frame();
             }
-            WaitForQuietCompiler();
+            QuietCompiler.Wait();
             var samples = new[] { new Samples(measured), new Samples(measured) };
             counting = true;
             long compiledAtStart = JitInfo.GetCompiledMethodCount();
@@ -202,26 +200,6 @@ public static class RenderBench
         {
             EventManager.ClearAllHandlers();
             Directory.Delete(dir, true);
-        }
-    }
-
-    /// <summary>
-    /// Waits until the runtime has compiled nothing for a spell longer than its own delay before it counts calls
-    /// (~100 ms), so the methods queued for recompiling are done before the measured frames start; a busy
-    /// machine gets up to a few seconds.
-    /// </summary>
-    private static void WaitForQuietCompiler()
-    {
-        long start = Stopwatch.GetTimestamp();
-        long quietSince = start;
-        long count = JitInfo.GetCompiledMethodCount();
-        while (Stopwatch.GetElapsedTime(quietSince).TotalMilliseconds < QuietMs && Stopwatch.GetElapsedTime(start).TotalMilliseconds < MaxQuietWaitMs)
-        {
-            Thread.Sleep(10);
-            long now = JitInfo.GetCompiledMethodCount();
-            if (now == count) continue;
-            count = now;
-            quietSince = Stopwatch.GetTimestamp();
         }
     }
 

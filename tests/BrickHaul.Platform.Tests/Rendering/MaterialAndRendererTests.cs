@@ -90,21 +90,7 @@ public class MaterialAndRendererTests
         // A pool makes its objects hidden and shows them in play: the registry of drawn renderers has room for
         // them from the moment they are made, however many there are.
         using var t = new TestEngine();
-        // The queue of components waiting for their first frame grows to a batch this big once, here.
-        SceneObject batch = t.Create("batch");
-        for (int i = 0; i < 512; i++) t.Create("c", batch.Node).AddComponent<Probe>();
-        t.Frames(1);
-        SceneObject.Destroy(batch);
-        t.Frames(1);
-        var holders = new List<SceneObject>();
-        int made = 0;
-        SteadyAllocation.AssertNone(() => holders[^1].SetActive(true), "showing as many renderers again as were made", before: () =>
-        {
-            SceneObject holder = t.Create("holder");
-            holder.SetActive(false);
-            for (int i = 0, n = System.Math.Max(64, made); i < n; i++, made++) t.Create("r", holder.Node).AddComponent<MeshRenderer>();
-            holders.Add(holder);
-        });
+        int made = ShowingWhatWasMadeHiddenAllocatesNothing(t, "renderers", 64, static holder => holder.AddComponent<MeshRenderer>());
         Assert.Equal(made, t.Engine.Rendering.Renderers.Count);
     }
 
@@ -113,6 +99,13 @@ public class MaterialAndRendererTests
     {
         // An area's confetti is made hidden with the level and shown when the area fills.
         using var t = new TestEngine();
+        ShowingWhatWasMadeHiddenAllocatesNothing(t, "particle systems", 8, static holder => holder.AddComponent<ParticleSystem>(p => p.PlayOnAwake = false));
+    }
+
+    /// <summary>Makes ever more objects under a hidden holder, then shows the holder; returns how many were made.</summary>
+    private static int ShowingWhatWasMadeHiddenAllocatesNothing(TestEngine t, string what, int atLeast, Action<SceneObject> make)
+    {
+        // The queue of components waiting for their first frame grows to a batch this big once, here.
         SceneObject batch = t.Create("batch");
         for (int i = 0; i < 512; i++) t.Create("c", batch.Node).AddComponent<Probe>();
         t.Frames(1);
@@ -120,13 +113,14 @@ public class MaterialAndRendererTests
         t.Frames(1);
         var holders = new List<SceneObject>();
         int made = 0;
-        SteadyAllocation.AssertNone(() => holders[^1].SetActive(true), "showing as many particle systems again as were made", before: () =>
+        SteadyAllocation.AssertNone(() => holders[^1].SetActive(true), $"showing as many {what} again as were made", before: () =>
         {
             SceneObject holder = t.Create("holder");
             holder.SetActive(false);
-            for (int i = 0, n = System.Math.Max(8, made); i < n; i++, made++) t.Create("p", holder.Node).AddComponent<ParticleSystem>(p => p.PlayOnAwake = false);
+            for (int i = 0, n = System.Math.Max(atLeast, made); i < n; i++, made++) make(t.Create("m", holder.Node));
             holders.Add(holder);
         });
+        return made;
     }
 
     private sealed class Probe : Component
