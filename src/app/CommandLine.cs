@@ -59,7 +59,7 @@ internal sealed class CommandLine
         Value("--data-dir", "DIR", "a folder", "keep preferences, analytics and screenshots in DIR", (c, v) => Set(() => c.DataDirectory = Path.GetFullPath(v))),
         Value("--content", "DIR", "a folder", "read the content from DIR instead of the shipped folder", (c, v) => Set(() => c.ContentDirectory = Path.GetFullPath(v))),
         Value("--screenshot", "FILE", "a file name", "save the last frame as a PNG (the last of --frames, or when the window closes);\nneeds a window, so not with --headless", (c, v) => Set(() => c.ScreenshotPath = Path.GetFullPath(v))),
-        Switch("--stats", "print frame statistics as JSON at exit", c => c.Stats = true),
+        Switch("--stats", "print frame statistics as JSON at exit (bytes per frame leave out the first 60\nframes and each scene load with the 60 frames after it)", c => c.Stats = true),
         Switch("--autopilot", "play through the player's controls: buy boosters, knock the town down, deliver the\nbricks, tap the reward screen; with --headless and no --frames, until the level is won", c => c.Autopilot = true),
         Switch("--check", "hold the brick books every frame: a brick lost, made from nothing or counted twice\nprints the frame, the brick and the books, and ends the run with exit code 1", c => c.Check = true),
         Value("--level", "N", "a level number, 1 or more", "store N as the level to play before the level starts (a number past the last level\nplays the last one)", (c, v) => Count(v, 1, n => c.Level = n)),
