@@ -48,6 +48,7 @@ internal static class PanelBuilder
         Quiet(UiKit.Text(UiKit.Element("TapHint", panel.Node, new Vec2(0.5f, 0.5f), new Vec2(0f, -440f), new Vec2(900f, 60f)),
             "Tap anywhere to continue", 44f, Rgba.White, outline: 4f));
 
+        obj.AddComponent<ModalPanel>();
         SettingsView view = obj.AddComponent<SettingsView>(v =>
         {
             v._toggleSound = sound;
@@ -87,6 +88,7 @@ internal static class PanelBuilder
 
         // Added on the closed panel: it takes the camera's stages now and fills the sliders when opened.
         obj.SetActive(false);
+        obj.AddComponent<ModalPanel>();
         DebugMenu menu = obj.AddComponent<DebugMenu>(d =>
         {
             d._followCam = followCam;

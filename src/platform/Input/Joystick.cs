@@ -88,17 +88,18 @@ public sealed class Joystick : Selectable
 
     protected override void OnUiUpdate(InputState input)
     {
+        bool devices = !Engine.Ui.ModalPanelShown;
         if (_dragging)
         {
             _deviceDirection = _pointerVector;
             _deviceSource = JoystickSource.Pointer;
         }
-        else if (input.MoveKeys is { } keys && (keys.X != 0f || keys.Y != 0f))
+        else if (devices && input.MoveKeys is { } keys && (keys.X != 0f || keys.Y != 0f))
         {
             _deviceDirection = keys;
             _deviceSource = JoystickSource.Keys;
         }
-        else if (ApplyDeadZone(input.GamepadLeftStick, GamepadDeadZone) is { } stick && (stick.X != 0f || stick.Y != 0f))
+        else if (devices && ApplyDeadZone(input.GamepadLeftStick, GamepadDeadZone) is { } stick && (stick.X != 0f || stick.Y != 0f))
         {
             _deviceDirection = stick;
             _deviceSource = JoystickSource.Gamepad;

@@ -16,6 +16,7 @@ public sealed class UiSystem
     private readonly List<RectTransform> _worldDrawOrder = new(256);
     private readonly List<Canvas> _worldCanvases = new(32);
     private readonly List<Selectable> _selectables = new();
+    private readonly List<ModalPanel> _modalPanels = new();
     private bool _canvasOrderDirty;
     private Selectable? _captured;
     private Canvas? _layingOut;
@@ -126,6 +127,21 @@ public sealed class UiSystem
     }
 
     internal void RemoveSelectable(Selectable s) => _selectables.Remove(s);
+
+    internal void AddModalPanel(ModalPanel panel) => _modalPanels.Add(panel);
+
+    internal void RemoveModalPanel(ModalPanel panel) => _modalPanels.Remove(panel);
+
+    /// <summary>Whether a panel that lies over the game is shown.</summary>
+    public bool ModalPanelShown
+    {
+        get
+        {
+            for (int i = 0; i < _modalPanels.Count; i++)
+                if (_modalPanels[i].IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
 
     internal void CancelPress(Selectable s)
     {

@@ -64,6 +64,41 @@ public class ReachabilityTests
         Assert.Equal(CameraState._follow, scene.Director._cameraState);
     }
 
+    // The keys and the gamepad stand for a finger on the stick: behind the open panel they drive nothing and
+    // start nothing, and once it closes they drive again.
+    [Theory]
+    [InlineData(false, Key.W)]
+    [InlineData(true, Key.W)]
+    [InlineData(true, Key.Left)]
+    public void Behind_the_open_settings_panel_the_keys_leave_the_dozer_and_the_menu_alone(bool playing, Key key)
+    {
+        using var run = new LevelSceneRun();
+        var scene = new Scene(run);
+        run.Host.RunSeconds(0.3f);
+        if (playing)
+        {
+            Pointer.Click(run.Host, new Vec2(run.Engine.ScreenSize.X * 0.5f, run.Engine.ScreenSize.Y * 0.3f));
+            run.Host.RunSeconds(0.5f);
+            Assert.False(scene.Menu.SceneObject.ActiveSelf);
+        }
+        scene.Click(scene.Hud._settingsBtn.RectTransform);
+        Assert.True(scene.Settings.SceneObject.ActiveSelf);
+        Vec3 parked = scene.Dozer.Position;
+
+        run.Engine.Input.SetKey(key, true);
+        run.Host.RunSeconds(0.5f);
+        Assert.Equal(Vec2.Zero, scene.Joystick.Direction);
+        Assert.True((scene.Dozer.Position - parked).Length < 0.05f, $"the dozer moved {(scene.Dozer.Position - parked).Length:0.00} behind the panel");
+        Assert.Equal(!playing, scene.Menu.SceneObject.ActiveSelf);
+
+        scene.Click(scene.Settings.Node.Find("Card/Continue")!.Rect!);
+        run.Host.RunSeconds(0.5f);
+        run.Engine.Input.SetKey(key, false);
+        Assert.Equal(JoystickSource.Keys, scene.Joystick.Source);
+        Assert.False(scene.Menu.SceneObject.ActiveSelf);
+        Assert.True((scene.Dozer.Position - parked).Length > 0.3f, "the keys did not drive once the panel closed");
+    }
+
     [Fact]
     public void While_driving_on_the_keys_a_tap_on_the_panel_reaches_only_the_control_under_it()
     {
