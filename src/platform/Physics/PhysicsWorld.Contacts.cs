@@ -44,10 +44,10 @@ public sealed partial class PhysicsWorld
     {
         into.Clear();
         foreach (Arbiter arbiter in j.Contacts) into.Add(arbiter);
-        if (into.Count > 1) into.Sort(CompareContacts);
+        SortContacts(into);
     }
 
-    /// <summary>Puts contacts in the order their shapes were made, as <see cref="SortedContacts"/> does.</summary>
+    /// <summary>Puts contacts in the order their shapes were made.</summary>
     internal static void SortContacts(List<Arbiter> contacts)
     {
         if (contacts.Count > 1) contacts.Sort(CompareContacts);
