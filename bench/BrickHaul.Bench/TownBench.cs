@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
@@ -14,13 +15,14 @@ namespace BrickHaul.Bench;
 /// A full town (every building template in a grid, with props between) and the real dozer driving a
 /// serpentine through it, with its collector on: buildings are planned in one colour each, so the dozer
 /// stacks their bricks and sweeps in props, and the bench unloads it as an area would. One physics step
-/// per frame, so a frame's time is a step's time.
+/// per frame, so a frame's time is a step's time. The whole drive is played once on a town of its own to warm
+/// up, then again on a fresh town for the figures, and must go the same way both times.
 /// </summary>
 /// <remarks>
 /// Besides the whole run it gives the bytes of the frames in which the dozer collected (a pick-up or a
 /// landing) and the demolition did nothing: no object reported, no mark of a part or fragment coming due
-/// (they come whole seconds after a report). The bench fails when the dozer collected nothing or the median
-/// step took more than a millisecond.
+/// (they come whole seconds after a report). The bench fails when the dozer collected nothing, the median
+/// step took more than a millisecond, or the measured drive went otherwise than the warm-up's.
 /// </remarks>
 public static class TownBench
 {
@@ -32,7 +34,50 @@ public static class TownBench
     public static int Run(string[] args)
     {
         _ = args;
+        // Warm-up: the whole drive played once on a town of its own, then a pause until the runtime has
+        // finished recompiling its hot code; the measured drive is the same work on a fresh town.
+        Figures warm = Drive();
+        QuietCompiler.Wait();
+        Figures f = Drive();
+
+        Console.WriteLine($"town: {f.Parts} building parts, {f.Props} props, {f.Bodies} bodies; {f.Loose} parts knocked loose during the run, " +
+            $"the dozer drove {f.Driven:0.0} m while measured");
+        Console.WriteLine($"physics step (one step per frame, game components included): median {f.Median:0.000} ms, " +
+            $"p99 {f.P99:0.000} ms, max {f.Max:0.000} ms");
+        Console.WriteLine(f.Stages);
+        Console.WriteLine($"allocated: {f.BytesPerStep:0.0} bytes per step over {MeasuredSteps} steps");
+        Console.WriteLine($"collecting: {f.Stacked} bricks stacked and {f.Swept} props swept in; " +
+            $"{f.BytesPerCollectingFrame:0.0} bytes per frame over the {f.CollectingFrames} frames with a pick-up or landing and no demolition work");
+        Console.WriteLine($"{f.Compiled} methods compiled by the runtime during the measured steps, " +
+            $"after a warm-up of the same drive on a town of its own ({warm.Median:0.000} ms median there)");
+        int code = 0;
+        if (f.Median > MaxMedianMs)
+        {
+            Console.Error.WriteLine($"FAIL: the median step took {f.Median:0.000} ms, more than {MaxMedianMs:0.0} ms");
+            code = 1;
+        }
+        if (f.CollectingFrames == 0)
+        {
+            Console.Error.WriteLine("the dozer collected nothing, so the collecting figure means nothing");
+            code = 1;
+        }
+        if (f.Loose != warm.Loose || f.Driven != warm.Driven || f.Stacked != warm.Stacked || f.Swept != warm.Swept)
+        {
+            Console.Error.WriteLine($"the measured drive went otherwise than the warm-up's: {f.Loose} parts loose against {warm.Loose}, " +
+                $"{f.Driven:0.000} m driven against {warm.Driven:0.000}, {f.Stacked} bricks stacked against {warm.Stacked}, {f.Swept} props swept against {warm.Swept}");
+            code = 1;
+        }
+        return code;
+    }
+
+    private sealed record Figures(int Parts, int Props, int Bodies, int Loose, float Driven, double Median, double P99, double Max,
+        string Stages, double BytesPerStep, int Stacked, int Swept, int CollectingFrames, double BytesPerCollectingFrame, long Compiled);
+
+    /// <summary>Builds the town and plays the whole drive, timing the steps after the first <see cref="WarmupSteps"/>.</summary>
+    private static Figures Drive()
+    {
         EventManager.ClearAllHandlers();
+        _stacked = 0;
         using var engine = new Engine(new EngineOptions { Seed = 3 });
         GameComponents.Register(engine.Content);
         engine.Scenes.Register(0, "Town", e => BuildTown(e));
@@ -96,6 +141,7 @@ public static class TownBench
         float driven = 0f;
         Vec3 from = dozer.Node.Position;
         int collectingFrames = 0, stackedBefore = StackedSoFar(stack), props0 = collector._propsCollected;
+        long compiledBefore = JitInfo.GetCompiledMethodCount();
         for (int i = 0; i < MeasuredSteps; i++)
         {
             int reportsBefore = reports.Count, inFlight = collector._bricksAnimating, onStack = stack.GetCollectedBricksCount(), swept = collector._propsCollected;
@@ -118,30 +164,14 @@ public static class TownBench
             driven += Vec3.Distance(from, dozer.Node.Position);
             from = dozer.Node.Position;
         }
+        long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
         probe?.Print();
+        probe?.Dispose();
         Array.Sort(ms);
         int loose = roots.Where(d => d.Kind == DemolitionKind.Building).Sum(d => d.Parts.Count - d.StandingPartCount);
-        Console.WriteLine($"town: {parts} building parts, {props} props, {engine.Physics.BodyCount} bodies; {loose} parts knocked loose during the run, " +
-            $"the dozer drove {driven:0} m while measured");
-        Console.WriteLine($"physics step (one step per frame, game components included): median {ms[MeasuredSteps / 2]:0.000} ms, " +
-            $"p99 {ms[(int)(MeasuredSteps * 0.99)]:0.000} ms, max {ms[^1]:0.000} ms");
-        Console.WriteLine(stages.Describe(MeasuredSteps));
-        Console.WriteLine($"allocated: {(double)bytes / MeasuredSteps:0.0} bytes per step over {MeasuredSteps} steps");
-        double perCollectingFrame = collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames;
-        Console.WriteLine($"collecting: {StackedSoFar(stack) - stackedBefore} bricks stacked and {collector._propsCollected - props0} props swept in; " +
-            $"{perCollectingFrame:0.0} bytes per frame over the {collectingFrames} frames with a pick-up or landing and no demolition work");
-        int code = 0;
-        if (ms[MeasuredSteps / 2] > MaxMedianMs)
-        {
-            Console.Error.WriteLine($"FAIL: the median step took {ms[MeasuredSteps / 2]:0.000} ms, more than {MaxMedianMs:0.0} ms");
-            code = 1;
-        }
-        if (collectingFrames == 0)
-        {
-            Console.Error.WriteLine("the dozer collected nothing, so the collecting figure means nothing");
-            code = 1;
-        }
-        return code;
+        return new Figures(parts, props, engine.Physics.BodyCount, loose, driven, ms[MeasuredSteps / 2], ms[(int)(MeasuredSteps * 0.99)], ms[^1],
+            stages.Describe(MeasuredSteps), (double)bytes / MeasuredSteps, StackedSoFar(stack) - stackedBefore, collector._propsCollected - props0,
+            collectingFrames, collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames, compiled);
     }
 
     /// <summary>The physics library's own timings of its stages, and what it had awake and touching, summed over steps.</summary>
