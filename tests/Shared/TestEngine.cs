@@ -11,8 +11,12 @@ public sealed partial class TestEngine : IDisposable
         Prepare(Engine);
         Engine.Scenes.Register(0, "Test", static _ => { });
         Engine.Scenes.LoadNow(0);
-        Host = new HeadlessHost(Engine, frameTime);
+        // Room for the frame times of the longest tests (about a thousand frames), so the host's figures never
+        // grow inside a window an allocation test measures.
+        Host = new HeadlessHost(Engine, frameTime) { Stats = new FrameStats(ReservedFrames) };
     }
+
+    private const int ReservedFrames = 4096;
 
     public Engine Engine { get; }
     public HeadlessHost Host { get; }

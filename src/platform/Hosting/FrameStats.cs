@@ -6,13 +6,19 @@ namespace BrickHaul.Platform;
 /// <summary>Frame timings and allocations of a run, printed as one JSON object by --stats.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _frameMs = new();
+    private readonly List<double> _frameMs;
     private long _allocFrames;
     private long _allocated;
     private long _frameStartTicks;
     private long _frameAllocStart;
     private int _countFrom = -1;
     private int _loadCount = -1;
+
+    /// <summary>
+    /// Room for <paramref name="expectedFrames"/> frame times from the start: a run of known length then
+    /// keeps its figures without growing their list as it plays, which would allocate in the frames it times.
+    /// </summary>
+    public FrameStats(int expectedFrames = 0) => _frameMs = new List<double>(Math.Max(0, expectedFrames));
 
     /// <summary>
     /// Frames before this count, and as many from each scene load on, are warm-up: timed, but left out of the

@@ -17,7 +17,8 @@ public sealed class HeadlessHost
     }
 
     public float FrameTime { get; }
-    public FrameStats Stats { get; } = new();
+    /// <summary>The run's frame figures; a run of known length gives one with room for its frames.</summary>
+    public FrameStats Stats { get; init; } = new();
 
     /// <summary>The joystick vector for each frame number (from 1); null leaves the joystick to the devices.</summary>
     public Func<long, Vec2?>? JoystickScript { get; set; }

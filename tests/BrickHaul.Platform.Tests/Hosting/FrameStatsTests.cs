@@ -26,6 +26,17 @@ public sealed class FrameStatsTests
         Assert.InRange(perFrame, atLeast, atMost);
     }
 
+    [Fact]
+    public void Keeping_the_frame_times_allocates_nothing_within_the_room_given()
+    {
+        // Each window runs past a size at which a list grown on demand would grow again (1024, 2048).
+        using var t = new TestEngine();
+        var host = new HeadlessHost(t.Engine) { Stats = new FrameStats(3000) };
+
+        SteadyAllocation.AssertNone(() => host.RunFrames(1000), "a thousand frames of an empty scene, timed");
+        Assert.Equal(host.Stats.Frames, (int)t.Engine.Clock.FrameCount);
+    }
+
     private sealed class Allocator : Component
     {
         public int FirstFrameBytes;
