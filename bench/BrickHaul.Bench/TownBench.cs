@@ -21,8 +21,9 @@ namespace BrickHaul.Bench;
 /// <remarks>
 /// Besides the whole run it gives the bytes of the frames in which the dozer collected (a pick-up or a
 /// landing) and the demolition did nothing: no object reported, no mark of a part or fragment coming due
-/// (they come whole seconds after a report). The bench fails when the dozer collected nothing, the median
-/// step took more than a millisecond, or the measured drive went otherwise than the warm-up's.
+/// (they come whole seconds after a report). The bench fails when the dozer collected nothing, those frames
+/// allocated, the measured drive went otherwise than the warm-up's, or the median step took more than a
+/// millisecond; with --quick (for a shared or busy machine) the time is printed and not checked.
 /// </remarks>
 public static class TownBench
 {
@@ -33,7 +34,7 @@ public static class TownBench
 
     public static int Run(string[] args)
     {
-        _ = args;
+        bool quick = args.Contains("--quick");
         // Warm-up: the whole drive played once on a town of its own, then a pause until the runtime has
         // finished recompiling its hot code; the measured drive is the same work on a fresh town.
         Figures warm = Drive();
@@ -51,9 +52,14 @@ public static class TownBench
         Console.WriteLine($"{f.Compiled} methods compiled by the runtime during the measured steps, " +
             $"after a warm-up of the same drive on a town of its own ({warm.Median:0.000} ms median there)");
         int code = 0;
-        if (f.Median > MaxMedianMs)
+        if (f.Median > MaxMedianMs && !quick)
         {
             Console.Error.WriteLine($"FAIL: the median step took {f.Median:0.000} ms, more than {MaxMedianMs:0.0} ms");
+            code = 1;
+        }
+        if (f.BytesPerCollectingFrame > 0)
+        {
+            Console.Error.WriteLine($"FAIL: the collecting frames allocated {f.BytesPerCollectingFrame:0.0} bytes each, the goal is none");
             code = 1;
         }
         if (f.CollectingFrames == 0)
