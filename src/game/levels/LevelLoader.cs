@@ -19,6 +19,8 @@ public sealed class LevelLoader : Component
 
     public PlayerData _playerData = null!;
     public HudView? _hudView;
+    /// <summary>The main menu: the pads' counters stay hidden while it shows.</summary>
+    public MainMenuView? _mainMenu;
     public LevelsData _levelsData = null!;
     public List<CollectorData> _collecterData = new();
     public List<BuildingPoolData> _buildingPool = new();
@@ -131,6 +133,7 @@ public sealed class LevelLoader : Component
             area.CollectorData = data;
             data.BricksCount = total.BricksCount;
             area.Setup();
+            HideCounterUnderMenu(area);
             _collectionAreas.Add(area);
         }
 
@@ -165,6 +168,22 @@ public sealed class LevelLoader : Component
             if (area.CollectorData.BrickType == brickType) return area.RequiredParts - area.CollectedParts;
         }
         return -1;
+    }
+
+    /// <summary>
+    /// The counters stand at the pads' near edge, which the menu's view of the town cuts off at the bottom of
+    /// the screen, under the cards: hidden from the start until play begins.
+    /// </summary>
+    private void HideCounterUnderMenu(CollectionArea area)
+    {
+        if (_mainMenu == null) return;
+        SceneObject counter = area._counterText.SceneObject;
+        counter.SetActive(!_mainMenu.SceneObject.ActiveInHierarchy);
+        area.SceneObject.AddComponent<HiddenUnderScreen>(h =>
+        {
+            h._screen = _mainMenu.SceneObject;
+            h._sign = counter;
+        });
     }
 
     public void UpdateLevelProgress(int brickCount, Vec3 position)

@@ -98,6 +98,7 @@ public static class LevelScene
         Canvas hudCanvas = UiKit.Canvas("HudCanvas", sortOrder: 20);
         HudView hud = HudBuilder.Build(engine, hudCanvas, playerData, settings, debugMenu, mainCamera, cameras);
         loader._hudView = hud;
+        loader._mainMenu = menu;
         hud._levelsData = loader._levelsData;
         DozerBuilder.AddCollector(dozer, brickPool, (CapacityBooster)boosters[0], hud, arrow, cameras);
 

@@ -1,3 +1,5 @@
+using BrickHaul.Game.Collection;
+using BrickHaul.Game.Levels;
 using BrickHaul.Game.Tests.Scenes;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -34,5 +36,32 @@ public class HiddenUnderScreenTests
         run.Host.RunSeconds(0.1f);
         Assert.True(pill.ActiveSelf);
         Assert.Equal(1f, stickGroup.Alpha);
+    }
+
+    // The menu's view of the town cuts the pads' counters off at the bottom edge of the screen, under the cards.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_pads_counters_wait_under_the_main_menu_and_show_once_play_starts(int level)
+    {
+        using var run = new LevelSceneRun(level);
+        Scene scene = run.Engine.Scenes.ActiveScene;
+        MainMenuView menu = scene.FindComponent<MainMenuView>()!;
+        List<CollectionArea> areas = scene.FindComponent<LevelLoader>()!._collectionAreas;
+        for (int i = 0; i < 30; i++)
+        {
+            run.Host.RunFrame();
+            Assert.True(menu.SceneObject.ActiveInHierarchy);
+            Assert.NotEmpty(areas);
+            Assert.All(areas, a => Assert.False(a._counterText.SceneObject.ActiveInHierarchy, $"frame {i + 1}: the {a.CollectorData.BrickType} counter shows under the menu"));
+        }
+
+        // Driving starts play: the menu goes and the counters read as before.
+        run.Host.JoystickScript = frame => frame <= 32 ? new Vec2(0f, 1f) : Vec2.Zero;
+        run.Host.RunSeconds(0.2f);
+
+        Assert.False(menu.SceneObject.ActiveInHierarchy);
+        Assert.All(areas, a => Assert.True(a._counterText.SceneObject.ActiveInHierarchy));
+        Assert.All(areas, a => Assert.Equal($"0/{a.RequiredParts}", a._counterText.Text));
     }
 }
