@@ -34,7 +34,11 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         // Levels may be named on the command line (`level 1`); by default level 1 and the largest five-colour one.
-        int[] levels = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, LargestFiveColourLevel()];
+        // --quick plays level 1 alone and checks only what does not hang on the machine's speed (won, the books,
+        // bytes per frame), printing the times: a shared machine cannot time reliably.
+        bool quick = args.Contains("--quick");
+        int[] named = args.Where(a => a != "--quick").Select(int.Parse).ToArray();
+        int[] levels = named.Length > 0 ? named : quick ? [1] : [1, LargestFiveColourLevel()];
         bool ok = true;
         foreach (int level in levels)
         {
@@ -60,9 +64,9 @@ public static class LevelBench
                 $"steady state ({f.SteadyFrames} frames from {SettleSeconds:0} s to the last area filled): {f.SteadyBytesPerFrame:0.00} bytes per frame " +
                 $"(and the autopilot's own {f.PlayerBytesPerFrame:0.00})");
             Console.WriteLine($"  {compiled} methods compiled by the runtime during the measured play (engine, content and scenes made anew)");
-            ok &= Goal(speed >= MinTimesRealTime, $"level {level}: {speed:0}x real time, the goal is at least {MinTimesRealTime:0}x");
-            ok &= Goal(f.MedianMs <= MaxMedianMs, $"level {level}: median frame {f.MedianMs:0.000} ms, the goal is at most {MaxMedianMs} ms");
-            ok &= Goal(f.P99Ms <= MaxP99Ms, $"level {level}: p99 frame {f.P99Ms:0.000} ms, the goal is at most {MaxP99Ms} ms");
+            ok &= quick || Goal(speed >= MinTimesRealTime, $"level {level}: {speed:0}x real time, the goal is at least {MinTimesRealTime:0}x");
+            ok &= quick || Goal(f.MedianMs <= MaxMedianMs, $"level {level}: median frame {f.MedianMs:0.000} ms, the goal is at most {MaxMedianMs} ms");
+            ok &= quick || Goal(f.P99Ms <= MaxP99Ms, $"level {level}: p99 frame {f.P99Ms:0.000} ms, the goal is at most {MaxP99Ms} ms");
             ok &= Goal(f.SteadyBytesPerFrame <= MaxBytesPerFrame, $"level {level}: {f.SteadyBytesPerFrame:0.00} bytes per frame in steady state, the goal is {MaxBytesPerFrame}");
         }
         return ok ? 0 : 1;
