@@ -377,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstanced(PrimitiveShape shape, ShaderProgram program, int start, int count, Texture2D shadow)
     {
         if (count == 0) return;
-        Mesh mesh = _meshes[shape];
+        Mesh mesh = program == _depth ? _meshes.Shadow(shape) : _meshes[shape];
         Shader shader = program.Shader;
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixView], Rlgl.GetMatrixModelview());
@@ -405,7 +405,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetVertexAttribute(attribute, 4, FloatType, false, sizeof(Matrix4x4), start * sizeof(Matrix4x4) + (int)k * sizeof(Vector4));
             Rlgl.SetVertexAttributeDivisor(attribute, 1);
         }
-        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
 
@@ -493,7 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawInstanced((PrimitiveShape)i, _depth!, block.CasterStart, block.AllCasters, default);
                 continue;
             }
-            Mesh mesh = _meshes[(PrimitiveShape)i];
+            Mesh mesh = _meshes.Shadow((PrimitiveShape)i);
             for (int k = block.CasterStart; k < block.CasterStart + block.AllCasters; k++)
             {
                 Raylib.DrawMesh(mesh, _depth!.Material, LibrarySpace.Untinted(items[k]));
