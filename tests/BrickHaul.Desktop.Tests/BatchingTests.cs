@@ -53,7 +53,14 @@ public sealed class BatchingTests : IDisposable
         _t.Engine.ScreenSize = new Vec2(window.Width, window.Height);
         DrawnFrames(3, () => renderer.DrawFrame(_t.Engine, window.Width, window.Height, null, null));
         RenderStats s = renderer.Stats;
-        return new RenderStats { DrawCalls = s.DrawCalls, ShadowDrawCalls = s.ShadowDrawCalls, Instances = s.Instances };
+        return new RenderStats
+        {
+            DrawCalls = s.DrawCalls,
+            ShadowDrawCalls = s.ShadowDrawCalls,
+            Instances = s.Instances,
+            SubmitMs = s.SubmitMs,
+            ObjectDrawMs = s.ObjectDrawMs,
+        };
     }
 
     [DisplayTheory]
@@ -73,6 +80,12 @@ public sealed class BatchingTests : IDisposable
         RenderStats s = Draw(DrawMode.PerObject);
         Assert.Equal(single, s.DrawCalls);
         Assert.Equal(boxes + balls, s.Instances);
+
+        // The object draws are part of the frame's own, counted afresh each frame.
+        foreach (RenderStats f in new[] { b, s })
+        {
+            Assert.InRange(f.ObjectDrawMs, 1e-6, f.SubmitMs);
+        }
     }
 
     [DisplayFact]

@@ -38,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Block[] _blocks;
     private readonly Range[] _particles;
     private Matrix4x4 _lightViewProj;
+
+    // The drawing thread's CPU time in the object draws of the frame so far, for RenderStats.ObjectDrawMs.
+    private long _objectDrawTime;
     private Vector2 _shadowRegion = Vector2.One;
 
     // The lowest and highest points of the frame's meshes, near enough: the shadows fall between them.
@@ -189,6 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats.Reset();
+        _objectDrawTime = 0;
         RenderWorld world = engine.Rendering;
         RenderEnvironment env = world.Environment;
         Camera? camera = world.MainCamera;
@@ -232,6 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             beforePresent();
         }
         Stats.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Stats.ObjectDrawMs = ThreadClock.Milliseconds(_objectDrawTime);
         Raylib.EndDrawing();
     }
 
@@ -330,7 +335,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        if (_mode == DrawMode.Batched) _instances.Upload();
+        if (_mode == DrawMode.Batched)
+        {
+            long upload = ThreadClock.Now();
+            _instances.Upload();
+            _objectDrawTime += ThreadClock.Now() - upload;
+        }
     }
 
     private readonly Block[] _cursors = new Block[Enum.GetValues<PrimitiveShape>().Length];
@@ -484,6 +494,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowRegion = new Vector2(w / (float)_shadowMapSize, h / (float)_shadowMapSize);
         _lightViewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         int before = Stats.DrawCalls;
+        long draws = ThreadClock.Now();
         Matrix4x4[] items = _instances.Items;
         for (int i = 0; i < _blocks.Length; i++)
         {
@@ -500,6 +511,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Stats.DrawCalls++;
             }
         }
+        _objectDrawTime += ThreadClock.Now() - draws;
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Stats.ShadowDrawCalls = Stats.DrawCalls - before;
@@ -643,12 +655,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void OpaquePass()
     {
         Texture2D shadow = _shadowMap?.Depth ?? default;
+        // A software driver waits inside the first draw that reads the shadow map until its pixels are filled,
+        // in either mode alike; the thread's clock does not run while it waits.
+        long draws = ThreadClock.Now();
         for (int i = 0; i < _blocks.Length; i++)
         {
             Block b = _blocks[i];
             Stats.Instances += b.SolidCount;
             Draw((PrimitiveShape)i, b.Start, b.SolidCount, shadow);
         }
+        _objectDrawTime += ThreadClock.Now() - draws;
     }
 
     /// <summary>A batch of the lit program: one instanced draw, or one draw per object in the baseline mode.</summary>
@@ -701,12 +717,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawFaded()
     {
         Texture2D shadow = _shadowMap?.Depth ?? default;
+        long draws = ThreadClock.Now();
         for (int i = 0; i < _blocks.Length; i++)
         {
             Block b = _blocks[i];
             Stats.Instances += b.Faded;
             Draw((PrimitiveShape)i, b.FadedStart, b.Faded, shadow);
         }
+        _objectDrawTime += ThreadClock.Now() - draws;
     }
 
     private void ParticlePass()
@@ -715,12 +733,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Texture2D shadow = _shadowMap?.Depth ?? default;
+        long draws = ThreadClock.Now();
         for (int i = 0; i < _particles.Length; i++)
         {
             Range r = _particles[i];
             Draw((PrimitiveShape)i, r.Start, r.Count, shadow);
             Stats.Particles += r.Count;
         }
+        _objectDrawTime += ThreadClock.Now() - draws;
         Rlgl.EnableDepthMask();
     }
 
