@@ -35,7 +35,7 @@ public static class UiBench
         clean &= Measure("portrait 540x960", new Vec2(540f, 960f), countUp: false);
         clean &= Measure("landscape 1920x1080", new Vec2(1920f, 1080f), countUp: false);
         clean &= Measure("square 1000x1000", new Vec2(1000f, 1000f), countUp: false);
-        Measure("portrait, labels counting up", new Vec2(540f, 960f), countUp: true);
+        clean &= Measure("portrait, labels counting up", new Vec2(540f, 960f), countUp: true);
         if (!clean) Console.WriteLine("FAIL: the steady state allocates.");
         return clean ? 0 : 1;
     }

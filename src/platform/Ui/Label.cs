@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace BrickHaul.Platform;
@@ -6,13 +7,19 @@ namespace BrickHaul.Platform;
 /// <summary>
 /// A text label in the game's font: size in canvas units, colour, alignment, an outline and an alpha that
 /// fades tween. The codepoints and line widths are rebuilt only when the text changes, so a label that
-/// shows the same thing every frame costs nothing.
+/// shows the same thing every frame costs nothing. A number set through <see cref="SetText(string, int)"/> is
+/// formatted into the label's own characters, so a counter that changes every frame allocates nothing; the
+/// <see cref="Text"/> string is made only when something reads it.
 /// </summary>
 public sealed class Label : Graphic
 {
     private const byte NoFormat = 0, IntFormat = 1, FloatFormat = 2;
 
-    private string _text = "";
+    // The text is _text when set as a string, else the first _charCount of _chars (formatted numbers);
+    // _text is then null until read.
+    private string? _text = "";
+    private char[] _chars = new char[16];
+    private int _charCount;
     private int[] _codepoints = new int[16];
     private int[] _lineStart = new int[2];
     private int[] _lineLength = new int[2];
@@ -21,6 +28,10 @@ public sealed class Label : Graphic
     private float _maxUnitWidth;
     private IFontMetrics? _measuredWith;
 
+    // Parsed formats by string, shared by every label: the formats are few and mostly literals.
+    private static readonly ConditionalWeakTable<string, CompositeFormat> Formats = new();
+    private static readonly ConditionalWeakTable<string, CompositeFormat>.CreateValueCallback ParseFormat = CompositeFormat.Parse;
+
     private string? _lastFormat;
     private byte _lastFormatKind;
     private int _lastInt;
@@ -28,14 +39,14 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _charCount);
         set
         {
             value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (CurrentText.SequenceEqual(value)) return;
             _text = value;
             _lastFormatKind = NoFormat;
-            Rebuild();
+            Rebuild(value);
         }
     }
 
@@ -56,6 +67,8 @@ public sealed class Label : Graphic
     public bool ShrinkToFit { get; set; }
 
     public int LineCount => _lineCount;
+
+    private ReadOnlySpan<char> CurrentText => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
 
     /// <summary>The widest line at <see cref="FontSize"/>, in canvas units.</summary>
     public float PreferredWidth
@@ -89,8 +102,7 @@ public sealed class Label : Graphic
     public void SetText(string format, int value)
     {
         if (_lastFormatKind == IntFormat && _lastInt == value && ReferenceEquals(_lastFormat, format)) return;
-        Text = string.Format(CultureInfo.InvariantCulture, format, value);
-        _lastFormat = format;
+        SetFormatted(format, value, 0f, isFloat: false);
         _lastFormatKind = IntFormat;
         _lastInt = value;
     }
@@ -99,10 +111,95 @@ public sealed class Label : Graphic
     public void SetText(string format, float value)
     {
         if (_lastFormatKind == FloatFormat && _lastFloat.Equals(value) && ReferenceEquals(_lastFormat, format)) return;
-        Text = string.Format(CultureInfo.InvariantCulture, format, value);
-        _lastFormat = format;
+        SetFormatted(format, 0, value, isFloat: true);
         _lastFormatKind = FloatFormat;
         _lastFloat = value;
+    }
+
+    // Formats into the label's own characters, grown only when a longer text comes.
+    private void SetFormatted(string format, int i, float f, bool isFloat)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        if (!ReferenceEquals(_lastFormat, format))
+        {
+            // Checked once per format, shared by every label: an item other than {0} is an error, as in string.Format.
+            CompositeFormat composite = Formats.GetValue(format, ParseFormat);
+            if (composite.MinimumArgumentCount > 1) throw new FormatException($"The label format \"{format}\" asks for more than one number.");
+        }
+        int written;
+        while (!TryWrite(_chars, format, i, f, isFloat, out written)) _chars = new char[_chars.Length * 2];
+        _charCount = written;
+        _text = null;
+        _lastFormat = format;
+        Rebuild(_chars.AsSpan(0, written));
+    }
+
+    // string.Format's composite formatting of one number, written straight into the buffer; the number goes
+    // through no generic or boxing path, so it allocates nothing even before the compiler optimises this.
+    // The format has passed CompositeFormat.Parse, so it is well formed and every item is {0}.
+    private static bool TryWrite(Span<char> dest, string format, int i, float f, bool isFloat, out int written)
+    {
+        written = 0;
+        int p = 0;
+        while (p < format.Length)
+        {
+            char c = format[p++];
+            if (c == '}' || (c == '{' && format[p] == '{'))
+            {
+                p++; // "{{" and "}}" stand for one brace
+                if (written == dest.Length) return false;
+                dest[written++] = c;
+                continue;
+            }
+            if (c != '{')
+            {
+                if (written == dest.Length) return false;
+                dest[written++] = c;
+                continue;
+            }
+            while (char.IsAsciiDigit(format[p])) p++;
+            while (format[p] == ' ') p++;
+            int width = 0;
+            bool left = false;
+            if (format[p] == ',')
+            {
+                p++;
+                while (format[p] == ' ') p++;
+                if (format[p] == '-')
+                {
+                    left = true;
+                    p++;
+                }
+                while (char.IsAsciiDigit(format[p])) width = width * 10 + (format[p++] - '0');
+                while (format[p] == ' ') p++;
+            }
+            ReadOnlySpan<char> spec = default;
+            if (format[p] == ':')
+            {
+                int from = ++p;
+                while (format[p] != '}') p++;
+                spec = format.AsSpan(from, p - from);
+            }
+            p++;
+            Span<char> rest = dest[written..];
+            bool done = isFloat
+                ? f.TryFormat(rest, out int n, spec, CultureInfo.InvariantCulture)
+                : i.TryFormat(rest, out n, spec, CultureInfo.InvariantCulture);
+            if (!done) return false;
+            if (n < width)
+            {
+                if (rest.Length < width) return false;
+                if (left) rest[n..width].Fill(' ');
+                else
+                {
+                    rest[..n].CopyTo(rest[(width - n)..]);
+                    rest[..(width - n)].Fill(' ');
+                }
+                n = width;
+            }
+            written += n;
+        }
+        return true;
     }
 
     /// <summary>The codepoints of one line, as the painter draws them (tabs as spaces, no line breaks).</summary>
@@ -133,16 +230,15 @@ public sealed class Label : Graphic
 
     private float BlockHeight(float fontSize) => fontSize + (_lineCount - 1) * fontSize * LineSpacing;
 
-    private void Rebuild()
+    private void Rebuild(ReadOnlySpan<char> s)
     {
-        string s = _text;
         if (_codepoints.Length < s.Length) _codepoints = new int[Math.Max(s.Length, _codepoints.Length * 2)];
         int count = 0;
         int lines = 0;
         int start = 0;
         for (int i = 0; i < s.Length;)
         {
-            if (Rune.DecodeFromUtf16(s.AsSpan(i), out Rune rune, out int used) != System.Buffers.OperationStatus.Done)
+            if (Rune.DecodeFromUtf16(s[i..], out Rune rune, out int used) != System.Buffers.OperationStatus.Done)
             {
                 rune = Rune.ReplacementChar;
                 used = 1;

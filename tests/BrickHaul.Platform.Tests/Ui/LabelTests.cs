@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace BrickHaul.Platform.Tests.Ui;
 
 public class LabelTests
@@ -40,6 +42,58 @@ public class LabelTests
         label.Text = "free text";
         label.SetText("Level :{0}", 5f); // the text was replaced in between, so the number is shown again
         Assert.Equal("Level :5", label.Text);
+    }
+
+    public static TheoryData<string, object> Formats => new()
+    {
+        { "{0}", 0 },
+        { "{0}", int.MinValue },
+        { "x {0}", 1234 },
+        { "{0:N0} bricks carried to the yard, and every one of them counted", 1234567 }, // past the first buffer
+        { "Level :{0}", 2.5f },
+        { "Level :{0}", -0.1f },
+        { "Level :{0}", float.NaN },
+        { "{0,6}|{0:0.00}", 3.14159f },
+        { "{{{0}}}", 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void A_number_reads_as_string_Format_gives_it_in_the_text_and_in_the_lines_drawn(string format, object value)
+    {
+        using var ui = new UiFixture();
+        Label label = MakeLabel(ui, "before");
+        string expected = string.Format(CultureInfo.InvariantCulture, format, value);
+
+        if (value is int i) label.SetText(format, i);
+        else label.SetText(format, (float)value);
+
+        Assert.Equal(expected, new string(ToChars(label.GetLine(0))));
+        Assert.Equal(expected, label.Text);
+        Assert.Same(label.Text, label.Text);
+    }
+
+    [Fact]
+    public void A_formatted_number_keeps_its_line_breaks_and_gives_way_to_a_text_set_after_it()
+    {
+        using var ui = new UiFixture();
+        ui.Engine.Ui.FontMetrics = new MonospaceMetrics();
+        Label label = MakeLabel(ui, "");
+
+        label.SetText("Cash\r\n{0}", 120);
+        Assert.Equal(2, label.LineCount);
+        Assert.Equal("120", new string(ToChars(label.GetLine(1))));
+        Assert.Equal(4 * 0.5f * 40f, label.PreferredWidth);
+
+        label.Text = "Cash\r\n120"; // the same text: nothing changes
+        Assert.Equal("Cash\r\n120", label.Text);
+        label.Text = "Done";
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal("Done", label.Text);
+        label.SetText("Cash\r\n{0}", 120); // shown again after the text was replaced
+        Assert.Equal("Cash\r\n120", label.Text);
+        Assert.Throws<FormatException>(() => label.SetText("{1}", 5));
+        Assert.Equal("Cash\r\n120", label.Text);
     }
 
     [Theory]

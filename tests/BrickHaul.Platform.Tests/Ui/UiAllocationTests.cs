@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace BrickHaul.Platform.Tests.Ui;
 
 public class UiAllocationTests
@@ -8,6 +10,62 @@ public class UiAllocationTests
         public int Value;
 
         protected override void OnFrame() => Label!.SetText("{0}", Value);
+    }
+
+    private sealed class CountingLabel : Component
+    {
+        public Label? Label;
+        public string Format = "{0}";
+        public bool AsFloat;
+        public int Frame;
+
+        // Starts high so the text is already as long as it gets: the label's buffer grows once, before the windows.
+        protected override void OnFrame()
+        {
+            int value = 1_000_000 + Frame++;
+            if (AsFloat) Label!.SetText(Format, value * 0.5f);
+            else Label!.SetText(Format, value);
+        }
+    }
+
+    [Theory]
+    [InlineData("{0}", false)]
+    [InlineData("x {0}", false)]
+    [InlineData("Cash collected on this level: {0}", false)]
+    [InlineData("Level :{0}", true)]
+    public void A_label_whose_number_changes_every_frame_allocates_nothing(string format, bool asFloat)
+    {
+        using var ui = new UiFixture(540f, 960f);
+        RectTransform rect = ui.Element("Cash", new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -40f), new Vec2(400f, 100f));
+        Label label = rect.SceneObject.AddComponent<Label>(l =>
+        {
+            l.OutlineWidth = 4f;
+            l.ShrinkToFit = true;
+        });
+        CountingLabel counter = ui.Test.Create("Counter").AddComponent<CountingLabel>(c =>
+        {
+            c.Label = label;
+            c.Format = format;
+            c.AsFloat = asFloat;
+        });
+        Engine engine = ui.Engine;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                engine.RunFrame(1f / 60f);
+                engine.Ui.Layout();
+                _ = label.EffectiveFontSize; // what the painter reads: the lines and their widths
+                _ = label.GetLineTopLeft(0, label.EffectiveFontSize);
+            }
+        }
+
+        Run(120);
+        SteadyAllocation.AssertNone(() => Run(300), $"300 frames of \"{format}\" counting up");
+        int last = 1_000_000 + counter.Frame - 1;
+        Assert.Equal(asFloat
+            ? string.Format(CultureInfo.InvariantCulture, format, last * 0.5f)
+            : string.Format(CultureInfo.InvariantCulture, format, last), label.Text);
     }
 
     [Fact]
