@@ -197,6 +197,23 @@ public class HudViewTests
     }
 
     [Fact]
+    public void The_cash_count_up_allocates_nothing_while_it_counts()
+    {
+        using var rig = new HudRig(cash: 40);
+        rig.Engine.Frames(1);
+        Action paid = () => { };
+        // 6,000 over the second's count: the label changes every frame. Each window counts afresh once the last
+        // count has paid.
+        SteadyAllocation.AssertNone(() => rig.Engine.Frames(40), "40 frames of the cash counting up", before: () =>
+        {
+            rig.Seconds(1.5f);
+            rig.Hud.AddCashAnimated(6000, paid);
+            rig.Engine.Frames(5);
+        });
+        Assert.InRange(int.Parse(rig.Hud._cashText.Text), 41, 18_039);
+    }
+
+    [Fact]
     public void Adding_cash_animated_counts_up_then_pays_and_calls_back()
     {
         using var rig = new HudRig(cash: 40);

@@ -48,6 +48,28 @@ public class LevelCompleteViewTests
     }
 
     [Fact]
+    public void The_total_counts_up_without_allocating()
+    {
+        LevelEndRig? rig = null;
+        try
+        {
+            // 15,000 over the row's count: the number changes every frame. Each window is a fresh screen, since a
+            // row counts once; the rows before it have counted by then.
+            SteadyAllocation.AssertNone(() => rig!.Frames(24), "24 frames of the total counting up", before: () =>
+            {
+                rig?.Dispose();
+                (rig, _) = Shown(reward: 5000, multiplier: 2f);
+                rig.Seconds(4.25f);
+            });
+            Assert.InRange(int.Parse(rig!.View._totalTxt.Text.AsSpan(2)), 1, 14_999);
+        }
+        finally
+        {
+            rig?.Dispose();
+        }
+    }
+
+    [Fact]
     public void The_piggy_amount_is_the_one_at_show()
     {
         (LevelEndRig rig, _) = Shown(reward: 10, piggy: 4);
