@@ -27,6 +27,7 @@ public static class LevelBench
     private const double MaxMedianMs = 0.5;
     private const double MaxP99Ms = 2;
     private const double MaxBytesPerFrame = 0;
+    private const double MaxHitchMs = 16;
 
     // Steady state leaves out the level's build and the bricks' first use, and ends when the last area fills.
     private const double SettleSeconds = 5;
@@ -64,9 +65,11 @@ public static class LevelBench
                 $"steady state ({f.SteadyFrames} frames from {SettleSeconds:0} s to the last area filled): {f.SteadyBytesPerFrame:0.00} bytes per frame " +
                 $"(and the autopilot's own {f.PlayerBytesPerFrame:0.00})");
             Console.WriteLine($"  {compiled} methods compiled by the runtime during the measured play (engine, content and scenes made anew)");
+            Console.WriteLine($"  slowest frame after the first: {f.SlowestAfterFirstMs:0.000} ms (frame {f.SlowestAfterFirstFrame}, of the level's build, its play, and the next level's load)");
             ok &= quick || Goal(speed >= MinTimesRealTime, $"level {level}: {speed:0}x real time, the goal is at least {MinTimesRealTime:0}x");
             ok &= quick || Goal(f.MedianMs <= MaxMedianMs, $"level {level}: median frame {f.MedianMs:0.000} ms, the goal is at most {MaxMedianMs} ms");
             ok &= quick || Goal(f.P99Ms <= MaxP99Ms, $"level {level}: p99 frame {f.P99Ms:0.000} ms, the goal is at most {MaxP99Ms} ms");
+            ok &= quick || Goal(f.SlowestAfterFirstMs <= MaxHitchMs, $"level {level}: slowest frame after the first {f.SlowestAfterFirstMs:0.000} ms, the goal is at most {MaxHitchMs:0} ms");
             ok &= Goal(f.SteadyBytesPerFrame <= MaxBytesPerFrame, $"level {level}: {f.SteadyBytesPerFrame:0.00} bytes per frame in steady state, the goal is {MaxBytesPerFrame}");
         }
         return ok ? 0 : 1;
@@ -79,7 +82,8 @@ public static class LevelBench
     }
 
     private sealed record Figures(int Areas, int Required, double GameSeconds, double WallSeconds, int Frames,
-        double MedianMs, double P99Ms, double MaxMs, int SteadyFrames, double SteadyBytesPerFrame, double PlayerBytesPerFrame);
+        double MedianMs, double P99Ms, double MaxMs, int SteadyFrames, double SteadyBytesPerFrame, double PlayerBytesPerFrame,
+        double SlowestAfterFirstMs, int SlowestAfterFirstFrame);
 
     /// <summary>Plays one level to its win and the next level's load, timing every frame.</summary>
     private static Figures Play(int level, bool report, out string? problem)
@@ -149,11 +153,18 @@ public static class LevelBench
             goal.Finish();
             LevelResult? result = goal.Levels.Count > 0 ? goal.Levels[0] : null;
             problem = result is { Won: true } ? null : $"not won in {engine.Clock.Time:0} s of game time: {result}";
+            // The first frame builds the level; a hitch is any frame after it.
+            int slowest = 0;
+            for (int i = 1; i < ms.Count; i++)
+            {
+                if (slowest == 0 || ms[i] > ms[slowest]) slowest = i;
+            }
             double[] sorted = ms.ToArray();
             Array.Sort(sorted);
             return new Figures(areas, required, result?.GameSeconds ?? engine.Clock.Time, wall, sorted.Length,
                 Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted.Length == 0 ? 0 : sorted[^1],
-                steadyFrames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames == 0 ? 0 : (double)steadyPlayerBytes / steadyFrames);
+                steadyFrames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames == 0 ? 0 : (double)steadyPlayerBytes / steadyFrames,
+                slowest == 0 ? 0 : ms[slowest], slowest + 1);
         }
         finally
         {

@@ -161,6 +161,10 @@ internal sealed class PhysicsBody
             ComOffset = Rigid.CenterOfMassOverride is Vec3 local ? Vec3.Scale(local, scale) : auto;
         }
 
+        // Posed before its shapes join: each shape then enters the broad phase once, where it stands, instead
+        // of at the origin and again for each of the two moves.
+        j.Position = (pos + rot * ComOffset).ToJ();
+        j.Orientation = rot.ToJ();
         for (int i = 0; i < n; i++)
         {
             ColliderShape shape = Colliders[i].Place(shapes[i], (places[i] - ComOffset).ToJ(), JitterMath.RotationMatrix(turns[i]));
@@ -168,8 +172,6 @@ internal sealed class PhysicsBody
             j.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
-        j.Position = (pos + rot * ComOffset).ToJ();
-        j.Orientation = rot.ToJ();
         j.Damping = (0f, 0f);
         j.Friction = Rigid?.Friction ?? _world.StaticFriction;
         j.Restitution = Rigid?.Bounciness ?? 0f;
