@@ -29,8 +29,9 @@ public static class LevelBench
     private const double MaxBytesPerFrame = 0;
     private const double MaxHitchMs = 16;
 
-    // Steady state leaves out the level's build and the bricks' first use, and ends when the last area fills.
-    private const double SettleSeconds = 5;
+    // Steady state starts once the level is built (its first frame) and its buildings set up (at 0.1 s), before
+    // the first blow (0.9 s at level 1), and ends when the last area fills.
+    private const double SettleSeconds = 0.5;
 
     public static int Run(string[] args)
     {
@@ -62,7 +63,7 @@ public static class LevelBench
             Console.WriteLine($"level {level} ({f.Areas} colours, {f.Required} bricks required): won in {f.GameSeconds:0.0} s of game time, " +
                 $"{f.Frames} frames in {f.WallSeconds:0.00} s wall: {speed:0}x real time");
             Console.WriteLine($"  frame: median {f.MedianMs:0.000} ms, p99 {f.P99Ms:0.000} ms, max {f.MaxMs:0.000} ms; " +
-                $"steady state ({f.SteadyFrames} frames from {SettleSeconds:0} s to the last area filled): {f.SteadyBytesPerFrame:0.00} bytes per frame " +
+                $"steady state ({f.SteadyFrames} frames from {SettleSeconds:0.0} s to the last area filled): {f.SteadyBytesPerFrame:0.00} bytes per frame " +
                 $"(and the autopilot's own {f.PlayerBytesPerFrame:0.00})");
             Console.WriteLine($"  {compiled} methods compiled by the runtime during the measured play (engine, content and scenes made anew)");
             Console.WriteLine($"  slowest frame after the first: {f.SlowestAfterFirstMs:0.000} ms (frame {f.SlowestAfterFirstFrame}, of the level's build, its play, and the next level's load)");

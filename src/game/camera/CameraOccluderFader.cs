@@ -126,6 +126,11 @@ public sealed class CameraOccluderFader : Component
             {
                 known = new Occluder(d);
                 _buildings.Add(known);
+                // A building only loses children and renderers once set up: room now for its pieces and its fade.
+                known.Pieces.EnsureCapacity(d.Node.ChildCount);
+                _scratch.Clear();
+                d.SceneObject.GetComponentsInChildren(_scratch, includeInactive: true);
+                _scratch.Clear();
             }
             known.Live = true;
         }

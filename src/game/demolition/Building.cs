@@ -31,6 +31,9 @@ public sealed class Building : Component
         demolition.Demolished += OnDemolish;
         demolition.Activated += OnDemolish;
         demolition.Initialised += MakeMarkers;
+        // Made with the level, so the first blow's pulse makes nothing.
+        _hapticPulse ??= MakeHapticPulse();
+        _hapticHandle ??= PrepareRoutine();
     }
 
     protected override void OnDisabled()
@@ -56,16 +59,18 @@ public sealed class Building : Component
     public IEnumerator<Wait> PlayCollisionHaptic(string buildingName)
     {
         _hapticName = buildingName;
-        _hapticPulse ??= new PulseRoutine(
-            () =>
-            {
-                HapticsController.PlayVibrations(HapticKind.Light);
-                if (_hapticName.Contains("Building", StringComparison.Ordinal)) SoundsController.Instance?.PlaySoundEffect(SoundType.Demolish);
-            },
-            0.05f,
-            () => _collisionCoroutine = null);
+        _hapticPulse ??= MakeHapticPulse();
         return _hapticPulse.Rewind();
     }
+
+    private PulseRoutine MakeHapticPulse() => new(
+        () =>
+        {
+            HapticsController.PlayVibrations(HapticKind.Light);
+            if (_hapticName.Contains("Building", StringComparison.Ordinal)) SoundsController.Instance?.PlaySoundEffect(SoundType.Demolish);
+        },
+        0.05f,
+        () => _collisionCoroutine = null);
 
     private void Mark(SceneObject target)
     {

@@ -59,6 +59,9 @@ public sealed class CollectorDemolishedObjects : Component
         EventManager.OnDozerBrickCountChanged += BrickCountUpdated;
         EventManager.OnBoosterLevelChangedEvent += LoadBoosterCapacity;
         Engine.Demolition.Initialised += MakeMarkers;
+        // Made with the level, so the first pick-up's pulse makes nothing.
+        _hapticPulse ??= MakeHapticPulse();
+        _hapticHandle ??= PrepareRoutine();
     }
 
     protected override void OnDisabled()
@@ -153,12 +156,14 @@ public sealed class CollectorDemolishedObjects : Component
 
     public IEnumerator<Wait> PlayDemolishHaptic()
     {
-        _hapticPulse ??= new PulseRoutine(
-            static () => HapticsController.PlayVibrations(HapticKind.Light),
-            0.075f,
-            () => _demolishCoroutine = null);
+        _hapticPulse ??= MakeHapticPulse();
         return _hapticPulse.Rewind();
     }
+
+    private PulseRoutine MakeHapticPulse() => new(
+        static () => HapticsController.PlayVibrations(HapticKind.Light),
+        0.075f,
+        () => _demolishCoroutine = null);
 
     public void BrickCountUpdated(int updatedCount, BrickType type, int brickTypeCount)
     {

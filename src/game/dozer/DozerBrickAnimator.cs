@@ -33,6 +33,13 @@ public sealed class DozerBrickAnimator : Component
     private PulseRoutine? _soundPulse;
     private Routine? _soundHandle;
 
+    protected override void OnEnabled()
+    {
+        // Made with the level, so the first brick's sound makes nothing.
+        _soundPulse ??= MakeSoundPulse();
+        _soundHandle ??= PrepareRoutine();
+    }
+
     public int GetCollectedBricksCount()
     {
         _collectedBricksCount = _brickContainer.ChildCount;
@@ -134,10 +141,12 @@ public sealed class DozerBrickAnimator : Component
 
     private IEnumerator<Wait> PlayBrickSound()
     {
-        _soundPulse ??= new PulseRoutine(
-            static () => SoundsController.Instance?.PlaySoundEffect(SoundType.BrickCollection),
-            0.05f,
-            () => _soundCoroutine = null);
+        _soundPulse ??= MakeSoundPulse();
         return _soundPulse.Rewind();
     }
+
+    private PulseRoutine MakeSoundPulse() => new(
+        static () => SoundsController.Instance?.PlaySoundEffect(SoundType.BrickCollection),
+        0.05f,
+        () => _soundCoroutine = null);
 }

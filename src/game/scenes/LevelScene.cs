@@ -31,10 +31,14 @@ public static class LevelScene
     // moments, a stream of pick-ups, landings and their markers, take them rather than making them in play.
     private const int TweensPerKind = 64;
 
+    // Delayed calls waiting at once: every part knocked loose and every fragment waits a moment for its mark,
+    // up to 165 at the busiest moment of the fifty levels.
+    private const int DelayedCalls = 256;
+
     public static void Build(Engine engine)
     {
         ContentStore content = engine.Content;
-        engine.Tweens.Reserve(TweensPerKind);
+        engine.Tweens.Reserve(TweensPerKind, DelayedCalls);
         var playerData = content.LoadData<PlayerData>(PlayerData.AssetName);
         var boosters = new List<BaseBooster>
         {

@@ -56,6 +56,7 @@ public sealed partial class DemolishableObject
         _colours = new List<Rgba>(_renderers.Count + 1);
         _renderers.Clear();
         MakeFragments(Math.Max(1, FragmentCount));
+        Engine.Demolition.ReserveStorage();
         Engine.Demolition.RaiseInitialised(this);
     }
 

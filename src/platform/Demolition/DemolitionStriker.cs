@@ -31,9 +31,15 @@ public sealed class DemolitionStriker : Component
     private const float TipHeight = 0.3f;
     private const float TipAcceleration = 6f;
 
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<DemolishableObject> _struck = new();
-    private readonly List<Arbiter> _shrugContacts = new();
+    // Room for the busiest step of the fifty levels, so the first blows grow no list: the look-ahead's box
+    // meets up to 33 shapes, strikes up to 6 parts, and the striker touches up to 21 bodies at once.
+    internal const int Candidates = 64;
+    internal const int Struck = 16;
+    internal const int Contacts = 32;
+
+    private readonly List<IDynamicTreeProxy> _candidates = new(Candidates);
+    private readonly List<DemolishableObject> _struck = new(Struck);
+    private readonly List<Arbiter> _shrugContacts = new(Contacts);
     private RigidBody? _body;
 
     private float _power = 1f;

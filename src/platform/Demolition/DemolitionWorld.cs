@@ -46,14 +46,36 @@ public sealed class DemolitionWorld : IPhysicsStepListener
     /// before. Each broken prop parks its fragments under a group node of its own below it, named
     /// "&lt;prop&gt;_fragments".
     /// </summary>
-    public Node? Storage => _storage is { IsDestroyed: false } store && store.Scene == _engine.Scenes.ActiveScene ? store.Node : null;
+    public Node? Storage => InScene(_storage)?.Node;
+
+    // The store made ahead, while props are set up, so the first break makes no object; it is the store from
+    // that break on. Room in it for the groups of every prop set up since it was made.
+    private SceneObject? _madeStorage;
+    private int _storageRoom;
 
     internal Node StorageOrNew()
     {
         if (Storage is { } node) return node;
-        _storage = SceneObject.Create(_engine, StorageName);
+        _storage = InScene(_madeStorage) ?? MakeStorage();
+        _madeStorage = null;
         return _storage.Node;
     }
+
+    /// <summary>Room in the store for one more prop's fragments, the store made ahead if there is none yet.</summary>
+    internal void ReserveStorage()
+    {
+        SceneObject store = InScene(_storage) ?? (_madeStorage = InScene(_madeStorage) ?? MakeStorage());
+        _storageRoom++;
+        store.Node.ReserveChildren(_storageRoom - store.Node.ChildCount);
+    }
+
+    private SceneObject MakeStorage()
+    {
+        _storageRoom = 0;
+        return SceneObject.Create(_engine, StorageName);
+    }
+
+    private SceneObject? InScene(SceneObject? obj) => obj is { IsDestroyed: false } && obj.Scene == _engine.Scenes.ActiveScene ? obj : null;
 
     internal void AddStriker(DemolitionStriker striker)
     {

@@ -13,7 +13,8 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _frame = new();
     private readonly List<Component> _afterFrame = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<SceneObject> _destroyQueue = new();
+    // A frame of play destroys a few objects at most (the sweep's emptied groups).
+    private readonly List<SceneObject> _destroyQueue = new(16);
     private readonly List<Component> _startBatch = new();
     private bool _listsDirty;
 

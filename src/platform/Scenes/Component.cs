@@ -58,6 +58,12 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> routine, Routine? reuse) => Engine.Routines.Start(this, routine, reuse);
 
+    /// <summary>
+    /// A handle made ahead, ended, for the first <see cref="StartRoutine(IEnumerator{Wait}, Routine?)"/> on it:
+    /// a routine first started in play (the first blow's haptic, the first brick's sound) then makes none.
+    /// </summary>
+    public Routine PrepareRoutine() => Engine.Routines.Prepare(this);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAllOf(this);

@@ -5,6 +5,10 @@ public sealed class RoutineScheduler
 {
     private readonly Clock _clock;
     private readonly List<Routine> _routines = new();
+    private static readonly IEnumerator<Wait> NoBody = ((IEnumerable<Wait>)Array.Empty<Wait>()).GetEnumerator();
+
+    // Handles made ahead: the list keeps room for all of them running at once besides those running now.
+    private int _prepared;
 
     internal RoutineScheduler(Clock clock)
     {
@@ -35,6 +39,15 @@ public sealed class RoutineScheduler
             routine.Listed = true;
         }
         Advance(routine);
+        return routine;
+    }
+
+    internal Routine Prepare(Component owner)
+    {
+        var routine = new Routine(owner, NoBody);
+        routine.Finish();
+        _prepared++;
+        _routines.EnsureCapacity(_routines.Count + _prepared);
         return routine;
     }
 

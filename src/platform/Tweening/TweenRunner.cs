@@ -57,17 +57,24 @@ public sealed class TweenRunner
     /// scene that makes many tweens at once in play (a stream of pick-ups, a burst of flights) takes them from
     /// the pool rather than making them. Bodies already free count.
     /// </summary>
-    public void Reserve(int perKind)
+    public void Reserve(int perKind) => Reserve(perKind, perKind);
+
+    /// <summary>
+    /// As <see cref="Reserve(int)"/>, with at least <paramref name="delayedCalls"/> free bodies for delayed calls
+    /// and intervals, for a scene that keeps many more of them waiting at once than other tweens.
+    /// </summary>
+    public void Reserve(int perKind, int delayedCalls)
     {
         int bodies = _active.Count;
         foreach ((Type type, Func<TweenCore> make) in Kinds)
         {
+            int wanted = type == typeof(TimerTween) ? Math.Max(perKind, delayedCalls) : perKind;
             if (!_pools.TryGetValue(type, out Stack<TweenCore>? pool))
             {
-                pool = new Stack<TweenCore>(perKind);
+                pool = new Stack<TweenCore>(wanted);
                 _pools[type] = pool;
             }
-            while (pool.Count < perKind)
+            while (pool.Count < wanted)
             {
                 TweenCore t = make();
                 t.Phase = TweenPhase.Free;
