@@ -111,5 +111,8 @@ public sealed class TemplateWarmer : Component
         if (scratch == null) return;
         scratch.Dispose();
         Engine.MakeCurrent();
+        // The warm-up's garbage goes now, in a loading frame: the level's build, a few frames on, allocates
+        // megabytes, and starts with the young generation's whole budget instead of paying for a collection.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 }
