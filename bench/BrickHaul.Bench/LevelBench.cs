@@ -48,7 +48,8 @@ public static class LevelBench
             // hot code in the background, in rounds, over the first seconds of a process: level 1 played three
             // times is over in about a second and a half, with much of its code not yet in its final form.
             long warmStart = Stopwatch.GetTimestamp();
-            for (int i = 0; i < WarmupPlays || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmupSeconds; i++) Play(level, false, out _);
+            var warmed = new List<Work>();
+            for (int i = 0; i < WarmupPlays || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmupSeconds; i++) warmed.Add(Play(level, false, out _).Work);
             QuietCompiler.Wait();
             long compiledBefore = JitInfo.GetCompiledMethodCount();
             Figures f = Play(level, true, out string? problem);
@@ -66,6 +67,11 @@ public static class LevelBench
                 $"steady state ({f.SteadyFrames} frames from {SettleSeconds:0.0} s to the last area filled): {f.SteadyBytesPerFrame:0.00} bytes per frame " +
                 $"(and the autopilot's own {f.PlayerBytesPerFrame:0.00})");
             Console.WriteLine($"  {compiled} methods compiled by the runtime during the measured play (engine, content and scenes made anew)");
+            // The figures stand for the warm-up's work only if the measured play did the same: a play that went
+            // otherwise (an order that changed from run to run) would measure other frames.
+            Work[] others = warmed.Where(w => w != f.Work).Distinct().ToArray();
+            Console.WriteLine($"  the same work as its {warmed.Count - others.Length} of {warmed.Count} warm-up plays: {f.Work}");
+            ok &= Goal(others.Length == 0, $"level {level}: the measured play ({f.Work}) did other work than warm-up plays ({string.Join("; ", others)})");
             Console.WriteLine($"  slowest frame after the first: {f.SlowestAfterFirstMs:0.000} ms (frame {f.SlowestAfterFirstFrame}, of the level's build, its play, and the next level's load)");
             ok &= quick || Goal(speed >= MinTimesRealTime, $"level {level}: {speed:0}x real time, the goal is at least {MinTimesRealTime:0}x");
             ok &= quick || Goal(f.MedianMs <= MaxMedianMs, $"level {level}: median frame {f.MedianMs:0.000} ms, the goal is at most {MaxMedianMs} ms");
@@ -82,7 +88,14 @@ public static class LevelBench
         return met;
     }
 
-    private sealed record Figures(int Areas, int Required, double GameSeconds, double WallSeconds, int Frames,
+    /// <summary>What a play did: the game seconds to its win and the bricks and props it moved.</summary>
+    private readonly record struct Work(double GameSeconds, int BricksStacked, int BricksDelivered, int PropsCollected)
+    {
+        public override string ToString() =>
+            $"won in {GameSeconds:0.00} s, {BricksStacked} bricks stacked, {BricksDelivered} delivered, {PropsCollected} props";
+    }
+
+    private sealed record Figures(Work Work, int Areas, int Required, double GameSeconds, double WallSeconds, int Frames,
         double MedianMs, double P99Ms, double MaxMs, int SteadyFrames, double SteadyBytesPerFrame, double PlayerBytesPerFrame,
         double SlowestAfterFirstMs, int SlowestAfterFirstFrame);
 
@@ -162,7 +175,8 @@ public static class LevelBench
             }
             double[] sorted = ms.ToArray();
             Array.Sort(sorted);
-            return new Figures(areas, required, result?.GameSeconds ?? engine.Clock.Time, wall, sorted.Length,
+            var work = new Work(result?.GameSeconds ?? double.NaN, result?.BricksStacked ?? -1, result?.BricksDelivered ?? -1, result?.PropsCollected ?? -1);
+            return new Figures(work, areas, required, result?.GameSeconds ?? engine.Clock.Time, wall, sorted.Length,
                 Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted.Length == 0 ? 0 : sorted[^1],
                 steadyFrames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames == 0 ? 0 : (double)steadyPlayerBytes / steadyFrames,
                 slowest == 0 ? 0 : ms[slowest], slowest + 1);

@@ -74,4 +74,29 @@ public class DemolitionStrikerTests
         Assert.True(Vec3.Dot(wall.Node.Up, Vec3.Up) < 0.5f, $"the wall still stands on end: up {wall.Node.Up}");
         Assert.True(wall.Node.Position.Z > dozer.Node.Position.Z, $"it fell back over the dozer: {wall.Node.Position}");
     }
+
+    [Fact]
+    public void A_strikers_first_blows_into_a_wall_allocate_nothing()
+    {
+        // The look-ahead's lists have room from the start for the most shapes, parts and contacts a step meets.
+        DemolitionFixture? d = null;
+        DemolishableObject wall = null!;
+        try
+        {
+            SteadyAllocation.AssertNone(() => d!.F.Steps(20), "a striker's first blows into a wall", before: () =>
+            {
+                d?.Dispose();
+                d = new DemolitionFixture();
+                d.Activated.Capacity = 100; // the recording itself must not count
+                wall = d.Wall("Wall", new Vec3(0f, 0f, 2.2f), 8, 4);
+                RigidBody dozer = d.Striker(new Vec3(0f, 0.6f, 0f));
+                d.Launch(dozer, 9f);
+            });
+            Assert.True(wall.StandingPartCount < 32, "the drive broke nothing");
+        }
+        finally
+        {
+            d?.Dispose();
+        }
+    }
 }

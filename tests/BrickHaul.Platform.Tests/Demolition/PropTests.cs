@@ -154,4 +154,32 @@ public class PropTests
         Assert.Equal(2, storage.ChildCount);
         Assert.All(storage.Children, g => Assert.Equal("Prop_2_fragments", g.SceneObject.Name));
     }
+
+    [Fact]
+    public void The_first_prop_to_break_in_a_world_allocates_nothing()
+    {
+        // The store its fragments park in is made when the prop is set up, not at the first break.
+        DemolitionFixture? d = null;
+        DemolishableObject prop = null!;
+        try
+        {
+            SteadyAllocation.AssertNone(() => prop.Demolish(), "the first prop breaking in a world", before: () =>
+            {
+                d?.Dispose();
+                d = new DemolitionFixture();
+                d.Demolished.Capacity = 4; // the recording itself must not count
+                prop = Tree(d, new Vec3(0f, 0f, 6f)).GetComponent<DemolishableObject>()!;
+                // Moving bodies have joined the world before, as the dozer and the first rubble have in a level.
+                for (int i = 0; i < 8; i++) d.F.Box("Box", new Vec3(i * 1.5f - 6f, 0.5f, -6f), Vec3.One, 10f);
+                d.F.Steps(2);
+                Assert.Null(d.Engine.Demolition.Storage);
+            });
+            Assert.Equal(DemolitionState.Demolished, prop.State);
+            Assert.Equal("Prop_2_fragments", Assert.Single(d!.Engine.Demolition.Storage!.Children).SceneObject.Name);
+        }
+        finally
+        {
+            d?.Dispose();
+        }
+    }
 }

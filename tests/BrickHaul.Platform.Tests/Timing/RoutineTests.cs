@@ -230,4 +230,28 @@ public sealed class RoutineTests : IDisposable
         Assert.NotSame(running, onB);
         Assert.False(running.IsRunning);
     }
+
+    [Fact]
+    public void A_prepared_handle_runs_the_first_start_on_it_without_allocating_and_only_for_its_owner()
+    {
+        // Made ahead with the scene, a handle makes the first start in play allocate nothing: the first blow's pulse.
+        int starts = 0;
+        var pulse = new PulseRoutine(() => starts++, 0.05f, () => { });
+        Host host = null!;
+        Routine prepared = null!, started = null!;
+        SteadyAllocation.AssertNone(() => started = host.StartRoutine(pulse.Rewind(), prepared), "a first start on a prepared handle", before: () =>
+        {
+            host = NewHost();
+            prepared = host.PrepareRoutine();
+        });
+        Assert.Same(prepared, started);
+        Assert.True(started.IsRunning);
+        Assert.True(starts >= 1);
+        _t.Frames(4);
+        Assert.False(started.IsRunning);
+
+        Host other = NewHost("Other");
+        Assert.False(host.PrepareRoutine().IsRunning);
+        Assert.NotSame(prepared, other.StartRoutine(pulse.Rewind(), host.PrepareRoutine()));
+    }
 }

@@ -112,6 +112,31 @@ public class TweenAllocationTests
     }
 
     [Fact]
+    public void Delayed_calls_reserved_past_the_stock_of_each_kind_wait_together_without_allocating()
+    {
+        // A building's collapse keeps far more marks waiting at once than any other kind of tween plays.
+        using var te = new TestEngine();
+        TweenRunner tweens = te.Engine.Tweens;
+        tweens.Reserve(8, 200);
+        int calls = 0;
+        Action call = () => calls++;
+        var objects = new List<SceneObject>();
+        for (int k = 0; k < 200; k++) objects.Add(te.Create("obj" + k));
+        int burst = 20, made = 0;
+        void Burst()
+        {
+            made += burst;
+            for (int k = 0; k < burst; k++) tweens.DelayedCall(0.5f, call).SetTarget(objects[k]);
+            tweens.Update(0.01f);
+            tweens.Update(0.6f);
+        }
+        // Every burst is larger than the one before, up to the reserve.
+        SteadyAllocation.AssertNone(Burst, "a burst of delayed calls", tries: 4, before: () => burst += 60);
+        Assert.Equal(made, calls);
+        Assert.Equal(0, tweens.Count);
+    }
+
+    [Fact]
     public void Bodies_made_past_the_reserve_go_back_to_the_pool_without_allocating()
     {
         using var te = new TestEngine();
