@@ -185,6 +185,30 @@ public class BuildingTests
         Assert.Empty(Rig.Marks(rig.Blue.Parts[next]));
     }
 
+    [Fact]
+    public void A_levels_first_report_starts_its_pulse_without_allocating()
+    {
+        // The pulse and its routine's handle are made with the level, not at the first blow.
+        Rig? rig = null;
+        Building building = null!;
+        try
+        {
+            SteadyAllocation.AssertNone(() => building.OnDemolish(rig!.Blue.Parts[0]), "a level's first report", before: () =>
+            {
+                rig?.Dispose();
+                rig = new Rig();
+                rig.T.Engine.Tweens.Reserve(64); // as the level scene does
+                building = rig.T.Engine.Scenes.ActiveScene.FindComponent<Building>()!;
+            });
+            Assert.NotNull(building._collisionCoroutine);
+            Assert.True(building._collisionCoroutine!.IsRunning);
+        }
+        finally
+        {
+            rig?.Dispose();
+        }
+    }
+
     private sealed class CountingHaptics : IHaptics
     {
         public int Light { get; private set; }
