@@ -2,6 +2,7 @@ using BrickHaul.Game.Collection;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
 using BrickHaul.Game.Tests.Dozer;
+using BrickHaul.Game.Tests.Ui;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Collection;
@@ -89,22 +90,34 @@ public sealed class CollectionAreaUnloadTests : IDisposable
         Assert.Equal(CameraState._follow, _camera[^1]);
     }
 
-    [Fact]
-    public void A_full_area_still_takes_the_surplus_of_its_colour_and_counts_no_more()
+    [Theory]
+    [InlineData(1, 3)] // fills with the first landing; two land as surplus
+    [InlineData(2, 2)] // fills with the last brick the dozer holds
+    [InlineData(4, 3)] // never fills
+    public void Each_counted_landing_chimes_and_buzzes_the_filling_one_bursts_and_surplus_lands_silent(int required, int carried)
     {
-        _rig.Add(BrickType.Red, BrickType.Red, BrickType.Red);
-        CollectionArea area = Area(BrickType.Red, 1);
+        var haptics = new RecordingHaptics();
+        _rig.T.Engine.Haptics = haptics;
+        for (int i = 0; i < carried; i++) _rig.Add(BrickType.Red);
+        CollectionArea area = Area(BrickType.Red, required);
         int completed = 0;
         EventManager.OnBrickCollectionCompleted += () => completed++;
         _rig.T.Frames(2);
+        _rig.Sound.Starts.Clear();
 
         DriveIn();
         _rig.T.Seconds(1.2f);
 
+        int counted = Math.Min(required, carried);
+        bool fills = carried >= required;
         Assert.Empty(_rig.Colours());
-        Assert.Equal(3, area._container.ChildCount);
-        Assert.Equal(new[] { 1 }, _counted);
-        Assert.Equal(1, completed);
-        Assert.Equal("1/1", area._counterText.Text);
+        Assert.Equal(carried, area._container.ChildCount);
+        Assert.Equal(Enumerable.Range(1, counted), _counted);
+        Assert.Equal($"{counted}/{required}", area._counterText.Text);
+        Assert.Equal(fills ? 1 : 0, completed);
+        Assert.Equal(fills, area._confetti!.ActiveSelf);
+        Assert.Equal(counted, _rig.Heard("coin_"));
+        Assert.Equal(fills ? 1 : 0, _rig.Heard("confetti_brick_complete"));
+        Assert.Equal(Enumerable.Repeat("light", counted), haptics.Played);
     }
 }

@@ -53,7 +53,10 @@ internal sealed class StackRig : IDisposable
     public DozerBrickAnimator Stack { get; }
     public List<(int Count, BrickType Type, int TypeCount)> Events { get; } = new();
 
-    public int BrickSounds => Sound.Starts.Count(s => s.Clip.StartsWith("brick_collection", StringComparison.Ordinal));
+    public int BrickSounds => Heard("brick_collection");
+
+    /// <summary>How many effects started whose clip's name begins so.</summary>
+    public int Heard(string clip) => Sound.Starts.Count(s => s.Clip.StartsWith(clip, StringComparison.Ordinal));
 
     /// <summary>Stacks bricks one call each, as the collector does.</summary>
     public void Add(params BrickType[] colours)
