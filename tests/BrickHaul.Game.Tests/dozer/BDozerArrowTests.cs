@@ -1,6 +1,8 @@
+using BrickHaul.Game.Audio;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Levels;
+using BrickHaul.Game.Tests.Audio;
 using BrickHaul.Game.Tests.Levels;
 using BrickHaul.Platform;
 
@@ -137,6 +139,32 @@ public sealed class BDozerArrowTests : IDisposable
 
         Assert.InRange(low, rest.Y - 0.01f, rest.Y + 0.3f);
         Assert.InRange(high, 5.9f, 6.01f);
+    }
+
+    [Fact]
+    public void Only_a_show_that_pops_the_arrow_in_plays_the_pop()
+    {
+        // The shipped pop on a sound controller of the rig's own content, heard on a recording device.
+        string root = _rig.Engine.Content.RootDirectory;
+        Directory.CreateDirectory(Path.Combine(root, "sounds"));
+        File.Copy(Path.Combine(LoaderRig.ShippedContent, "sounds", "pop.wav"), Path.Combine(root, "sounds", "pop.wav"));
+        File.WriteAllText(Path.Combine(root, ContentStore.DataFolder, "Sounds.json"),
+            SoundRig.Table(SoundRig.Row("Pop", ["pop"], volume: 0.6f, unique: false)));
+        var device = new RecordingDevice();
+        _rig.Engine.Audio.UseDevice(device);
+        SceneObject.Create(_rig.Engine, "Sounds").AddComponent<SoundsController>();
+        int Pops() => device.Starts.Count(s => s.Clip == "pop");
+
+        _arrow.Show(BrickType.Green); // no Green area: stays hidden
+        _arrow.Show(BrickType.None);
+        Assert.Equal(0, Pops());
+        _arrow.Show(BrickType.Blue);
+        Assert.Equal(1, Pops());
+        _arrow.Show(BrickType.Pink); // already shown
+        Assert.Equal(1, Pops());
+        _arrow.Hide();
+        _arrow.Show(BrickType.Pink);
+        Assert.Equal(2, Pops());
     }
 
     [Theory]
