@@ -1,4 +1,6 @@
+using BrickHaul.Game.Audio;
 using BrickHaul.Game.Core;
+using BrickHaul.Game.Tests.Audio;
 using BrickHaul.Game.Tests.Ui;
 using BrickHaul.Platform;
 
@@ -105,6 +107,70 @@ public class BoosterMainMenuButtonTests
             highest = MathF.Max(highest, button._upArrow.LocalPosition.Y);
         }
         Assert.InRange(highest - rest.Y, 19.5f, 20.001f);
+    }
+
+    [Theory]
+    [InlineData(50, true)]
+    [InlineData(49, false)]
+    public void A_purchase_plays_the_upgrade_sound_and_punches_the_button_and_a_refused_press_does_neither(int cash, bool buys)
+    {
+        using var rig = new MenuRig(level: 2, cash: cash, Cheap);
+        var device = new RecordingDevice();
+        rig.Engine.Engine.Audio.UseDevice(device);
+        rig.Engine.Create("Sounds").AddComponent<SoundsController>();
+        rig.Engine.Frames(1);
+        Node node = rig.Button(0)._button.Node;
+        Vec3 rest = node.LocalScale;
+
+        rig.Button(0).OnPress();
+        float widest = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Engine.Frames(1);
+            widest = MathF.Max(widest, MathF.Abs(node.LocalScale.X - rest.X));
+        }
+
+        Assert.Equal(buys ? 1 : 0, device.Starts.Count(s => s.Clip == "booster_upgrade"));
+        if (buys) Assert.InRange(widest, 0.15f, 0.5001f); // a punch of 0.5 that dies away
+        else Assert.Equal(0f, widest);
+        Assert.Equal(rest, node.LocalScale); // back at rest once its 0.25 s are over
+    }
+
+    [Fact]
+    public void The_arrow_rises_20_over_one_and_a_half_seconds_drops_back_in_0_4_and_starts_again()
+    {
+        using var rig = new MenuRig(level: 2, cash: 500, Cheap);
+        rig.Engine.Frames(1);
+        var button = rig.Button(0);
+        button.Show();
+        float rest = button._upArrowPosition.Y;
+        float Height() => button._upArrow.LocalPosition.Y - rest;
+
+        rig.Engine.Seconds(1.5f);
+        Assert.InRange(Height(), 19.5f, 20.001f);
+        rig.Engine.Seconds(0.4f);
+        Assert.InRange(Height(), -0.001f, 1.5f);
+        rig.Engine.Seconds(0.75f); // halfway up the next rise
+        Assert.InRange(Height(), 5f, 17f);
+    }
+
+    [Fact]
+    public void An_arrow_resting_at_the_zero_vector_is_taken_afresh_from_wherever_its_bounce_was_stopped()
+    {
+        using var rig = new MenuRig(level: 2, cash: 500, Cheap);
+        rig.Engine.Frames(1);
+        var button = rig.Button(0);
+        button._upArrowPosition = Vec3.Zero;
+        button._upArrow.LocalPosition = Vec3.Zero;
+        button.Show();
+        rig.Engine.Seconds(0.5f);
+        float raised = button._upArrow.LocalPosition.Y;
+        Assert.True(raised > 1f);
+
+        button.Show();
+
+        Assert.Equal(raised, button._upArrowPosition.Y);
+        Assert.Equal(raised, button._upArrow.LocalPosition.Y);
     }
 
     [Fact]
