@@ -14,8 +14,9 @@ public static class BrickMilestones
     /// </summary>
     public static void Plan(int partsCount, int total, List<int> milestones)
     {
-        // A total of 0 or less would step nowhere or backwards and never end; such a slot plans nothing.
-        if (total <= 0) return;
+        // A negative total would step backwards and never end; such a slot plans nothing. A total of 0 steps
+        // past the part count at once and is clamped to it, one milestone like any other.
+        if (total < 0) return;
         float parts = partsCount;
         float step = parts / total;
         float x = 0f;

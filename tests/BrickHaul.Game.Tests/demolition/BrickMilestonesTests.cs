@@ -12,8 +12,9 @@ public sealed class BrickMilestonesTests
     [InlineData(7, 6, new[] { 1, 2, 4, 5, 6, 7, 7 }, false)] // the single-precision sum stops a hair short of 7
     [InlineData(2, 4, new[] { 0, 1, 2, 2 }, false)] // 0 is never reached and 2 repeats
     [InlineData(0, 3, new int[0], true)] // no parts: closed from the start
-    [InlineData(5, 0, new int[0], true)] // a total of 0 or less plans nothing rather than looping
-    [InlineData(5, -2, new int[0], true)]
+    [InlineData(5, 0, new[] { 5 }, true)] // an infinite step, clamped to the part count
+    [InlineData(0, 0, new int[0], true)]
+    [InlineData(5, -2, new int[0], true)] // a negative total plans nothing rather than looping
     public void Milestones_spread_the_bricks_over_the_parts(int parts, int total, int[] expected, bool closes)
     {
         var milestones = new List<int>();
