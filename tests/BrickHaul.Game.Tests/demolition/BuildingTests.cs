@@ -2,6 +2,7 @@ using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Demolition;
 using BrickHaul.Game.Levels;
+using BrickHaul.Game.Tests.Audio;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Tests.Demolition;
@@ -207,6 +208,31 @@ public class BuildingTests
         {
             rig?.Dispose();
         }
+    }
+
+    [Theory]
+    [InlineData("Building_Blue_1(Clone)", 1)]
+    [InlineData("Prop_4", 0)]
+    [InlineData("building_Blue_1", 0)] // the test is case-sensitive
+    [InlineData("Barrel", 0)]
+    public void Only_an_object_whose_name_holds_Building_sounds_the_demolition_but_every_one_gives_its_pulse(string name, int sounds)
+    {
+        EventManager.ClearAllHandlers();
+        using var rig = new SoundRig(SoundRig.Table(SoundRig.Row("Demolish", ["a"])));
+        var haptics = new CountingHaptics();
+        rig.Engine.Haptics = haptics;
+        rig.CreateController();
+        Building building = SceneObject.Create(rig.Engine, "Buildings").AddComponent<Building>(b => b._brickSpawner = new BrickSpawnerController());
+        SceneObject reported = SceneObject.Create(rig.Engine, name);
+        reported.AddComponent<BoxCollider>();
+        var rigid = reported.AddComponent<DemolishableObject>(d => d.Kind = DemolitionKind.Prop);
+        rig.Frames(1);
+
+        building.OnDemolish(rigid);
+
+        Assert.Equal(sounds, rig.Device.Starts.Count(s => s.Clip == "a"));
+        Assert.Equal(1, haptics.Light);
+        EventManager.ClearAllHandlers();
     }
 
     private sealed class CountingHaptics : IHaptics
