@@ -53,6 +53,53 @@ public class BDozerMovementTests
         Assert.True(Quat.Angle(half.Rot, full.Rot) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void The_push_grows_with_the_power_value_alone_and_not_with_the_deflection(int powerLevel)
+    {
+        // Up in the air, facing the stick, with nothing to touch: the speed gained is the push and the drag alone.
+        (float Speed, float Power) Drive(int level, Vec2 stick)
+        {
+            using var run = Start();
+            BDozerMovement movement = Movement(run);
+            movement._powerBooster.CurrentLevel = level;
+            RigidBody body = Body(run);
+            body.UseGravity = false;
+            run.Dozer.Node.Position += new Vec3(0f, 40f, 0f);
+            body.Velocity = Vec3.Zero;
+            run.Host.JoystickScript = _ => stick;
+            long start = run.Engine.Clock.PhysicsStepCount;
+            while (run.Engine.Clock.PhysicsStepCount - start < 10) run.Host.RunFrames(1);
+            Vec3 v = body.Velocity;
+            Assert.True(MathF.Abs(v.X) < 1e-3f * v.Z, $"velocity {v}");
+            return (v.Z, movement._powerBooster.GetCurrentValue());
+        }
+
+        var plain = Drive(1, new Vec2(0f, 1f));
+        var strong = Drive(powerLevel, new Vec2(0f, 0.3f));
+
+        Assert.True(strong.Power > plain.Power);
+        Assert.Equal(strong.Power / plain.Power, strong.Speed / plain.Speed, 3);
+    }
+
+    [Fact]
+    public void The_first_step_sets_the_body_up_heavy_and_draggy()
+    {
+        using var run = Start();
+        RigidBody body = Body(run);
+        body.Mass = 1f;
+        body.Drag = 0f;
+        body.AngularDrag = 0f;
+        Movement(run)._rigidbody = null;
+
+        run.Host.RunFrames(2); // at least one physics step
+
+        Assert.Same(body, Movement(run)._rigidbody);
+        Assert.Equal((500f, 9f, 500f), (body.Mass, body.Drag, body.AngularDrag));
+    }
+
     [Fact]
     public void Stick_up_heads_to_yaw_270_and_drives_towards_plus_z()
     {
