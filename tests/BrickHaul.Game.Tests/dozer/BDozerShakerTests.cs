@@ -39,6 +39,29 @@ public sealed class BDozerShakerTests : IDisposable
         Assert.True(farthest <= reach + 1e-4f, $"the model strayed {farthest} from its rest pose, against a shake of {reach}");
     }
 
+    [Theory]
+    [InlineData(false, 0.2f)]
+    [InlineData(true, 1.0f)]
+    public void Each_shake_trembles_within_its_strength_on_every_axis_for_as_long_as_it_lasts(bool moving, float intensity)
+    {
+        BDozerShaker shaker = Shaker();
+        if (moving) shaker.Movement();
+        else shaker.Idle();
+        Vec3 strength = Scaling * intensity;
+        Vec3 farthest = Vec3.Zero;
+        for (int i = 0; i < 180; i++)
+        {
+            _t.Frames(1);
+            Vec3 offset = shaker.Node.LocalPosition - Rest;
+            farthest = new Vec3(MathF.Max(farthest.X, MathF.Abs(offset.X)), MathF.Max(farthest.Y, MathF.Abs(offset.Y)), MathF.Max(farthest.Z, MathF.Abs(offset.Z)));
+        }
+
+        Assert.True(farthest.X <= strength.X + 1e-5f && farthest.Y <= strength.Y + 1e-5f && farthest.Z <= strength.Z + 1e-5f, $"reached {farthest} against {strength}");
+        Assert.True(farthest.X >= 0.5f * strength.X && farthest.Y >= 0.5f * strength.Y && farthest.Z >= 0.5f * strength.Z, $"reached only {farthest} of {strength}");
+        Assert.True(moving ? shaker._movingTween.IsActive : shaker._idleTween.IsActive);
+        Assert.False(moving ? shaker._idleTween.IsActive : shaker._movingTween.IsActive);
+    }
+
     [Fact]
     public void A_new_shake_starts_from_the_rest_pose_not_from_where_the_last_one_was_killed()
     {
