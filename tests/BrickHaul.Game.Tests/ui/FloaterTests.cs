@@ -177,6 +177,30 @@ public class FloaterTests
     }
 
     [Theory]
+    // Bricks: from half size it grows to full over 0.4 s as it jumps, and vanishes in 0.01 s at the end.
+    [InlineData(Kind.Bricks, 0f, 0.5f, 1f)]
+    [InlineData(Kind.Bricks, 0.2f, 0.625f, 1f)] // InQuad: a quarter of the way at half time
+    [InlineData(Kind.Bricks, 0.4f, 1f, 1f)]
+    [InlineData(Kind.Bricks, 0.69f, 1f, 1f)]
+    // Cash: its label fades out in 0.01 s, in over 0.2 s, and out again over 0.1 s once the jump is over.
+    [InlineData(Kind.Cash, 0.01f, 1f, 0f)]
+    [InlineData(Kind.Cash, 0.21f, 1f, 1f)]
+    [InlineData(Kind.Cash, 0.7f, 1f, 1f)]
+    [InlineData(Kind.Cash, 0.8f, 1f, 0f)] // all but gone
+    public void A_marker_appears_and_vanishes_as_its_kind_does(Kind kind, float at, float scale, float alpha)
+    {
+        using var rig = new HudRig();
+        rig.Engine.Frames(1);
+        Raise(kind, 1, rig.CentreOfView);
+        Node marker = rig.Bricks._container.Node.GetChild(1);
+        double start = rig.Engine.Engine.Clock.Time;
+        if (at > 0f) rig.Seconds((float)(start + at - rig.Engine.Engine.Clock.Time));
+
+        Assert.Equal(scale, marker.LocalScale.X, 2);
+        if (kind == Kind.Cash) Assert.Equal(alpha, marker.SceneObject.GetComponent<Label>()!.Alpha, 1);
+    }
+
+    [Theory]
     [InlineData(Kind.Bricks)]
     [InlineData(Kind.Cash)]
     public void An_arrival_raises_the_bar_event_plays_the_coin_buzzes_goes_idle_and_then_pays_the_piggy(Kind kind)
