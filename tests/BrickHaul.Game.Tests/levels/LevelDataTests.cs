@@ -64,18 +64,17 @@ public sealed class LevelDataTests
     }
 
     [Theory]
-    [InlineData("Building_Green_1", 0)]
-    [InlineData("Building_Green_5", 4)]
-    [InlineData("Building_Pink_1", 10)]
-    [InlineData("Building_Yellow_3", 22)]
-    [InlineData("Building_Blue_6", 35)]
-    [InlineData("Building_Mix_2", 41)]
-    [InlineData("Building_White_1", 60)]
-    [InlineData("Prop_5", 104)]
-    public void Building_types_keep_their_numbers(string name, int value)
+    [InlineData("Building_Green_", 0, 5)]
+    [InlineData("Building_Pink_", 10, 3)]
+    [InlineData("Building_Yellow_", 20, 3)]
+    [InlineData("Building_Blue_", 30, 6)]
+    [InlineData("Building_Mix_", 40, 2)]
+    [InlineData("Building_White_", 60, 5)]
+    [InlineData("Prop_", 100, 5)]
+    public void Building_types_keep_their_numbers(string family, int first, int count)
     {
         // Stored content may name them by number one day; the rows and gaps must not shift.
-        Assert.Equal(value, (int)Enum.Parse<BuildingType>(name));
+        for (int i = 0; i < count; i++) Assert.Equal(first + i, (int)Enum.Parse<BuildingType>(family + (i + 1)));
     }
 
     [Fact]
