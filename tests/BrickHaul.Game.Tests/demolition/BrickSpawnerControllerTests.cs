@@ -39,6 +39,29 @@ public sealed class BrickSpawnerControllerTests : IDisposable
         Assert.Equal(BrickType.None, got[^1]); // closed: every further part yields nothing
     }
 
+    [Theory]
+    [InlineData(10, 5, 5, 5)]
+    [InlineData(10, 3, 3, 3)]
+    [InlineData(5, 2, 2, 2)]
+    [InlineData(3, 2, 2, 2)]
+    [InlineData(7, 6, 7, 6)] // 7 repeats: a slot that never closes
+    [InlineData(2, 4, 4, 2)] // 0 is never reached and 2 repeats
+    [InlineData(0, 3, 0, 0)]
+    public void A_slot_plans_one_milestone_a_step_and_yields_a_brick_at_each_one_it_reaches(int parts, int total, int milestones, int bricks)
+    {
+        _spawner._debrisBooster = Debris(0);
+        _spawner.SetBuildingData("Building_Blue_1", Slots((BrickType.Blue, total - BrickSpawnerController.BonusBricks, parts)), parts);
+        _spawner.Load();
+        BuildingSpawnData slot = _spawner._brickSpawners[0].SpawnDatas[0];
+        Assert.Equal(milestones, slot.TotalBricksToBeSpawned);
+
+        List<BrickType> got = Collect("Building_Blue_1", parts + 5);
+
+        Assert.Equal(bricks, got.Count(b => b == BrickType.Blue));
+        Assert.Equal(bricks, slot.BricksSpawned);
+        Assert.Equal(bricks == milestones, slot.BricksSpawned >= slot.TotalBricksToBeSpawned);
+    }
+
     [Fact]
     public void The_debris_value_adds_bricks_to_every_colour_at_the_next_load()
     {
