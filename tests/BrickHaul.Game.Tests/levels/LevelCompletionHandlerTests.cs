@@ -12,7 +12,14 @@ public class LevelCompletionHandlerTests
         rig.Handler.SetCollectorCount(3);
         rig.Frames(1);
         int levelEvents = 0;
-        OnLevelCompletedSignature counter = () => levelEvents++;
+        // What has happened by the time the level-completed event goes out: the analytics and the heavy
+        // haptic before it, the stored level advanced after it.
+        (int Stored, int Haptics, int Analytics) atEvent = default;
+        OnLevelCompletedSignature counter = () =>
+        {
+            levelEvents++;
+            atEvent = (rig.StoredLevel, rig.Haptics.Played.Count, rig.Analytics.Events.Count);
+        };
         EventManager.OnLevelCompleted += counter;
 
         rig.FillAreas(2);
@@ -33,6 +40,7 @@ public class LevelCompletionHandlerTests
         Assert.Equal(new[] { "complete level_4" }, rig.Analytics.Events);
         Assert.Equal(new[] { HapticKind.Light, HapticKind.Light, HapticKind.Light, HapticKind.Heavy }, rig.Haptics.Played);
         Assert.Equal(1, levelEvents);
+        Assert.Equal((4, 4, 1), atEvent);
         Assert.Equal(5, rig.StoredLevel);
         Assert.False(rig.View.SceneObject.ActiveSelf);
 
