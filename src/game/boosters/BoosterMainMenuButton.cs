@@ -17,16 +17,26 @@ public sealed class BoosterMainMenuButton : Component
     public SceneObject _priceContainer = null!;
     public Sequence sequence;
 
+    // Made once: the cards leave with the menu when play starts, and a handler made anew there would allocate.
+    private readonly Action _onPress;
+    private readonly AddCashEventSignature _onCash;
+
+    public BoosterMainMenuButton()
+    {
+        _onPress = OnPress;
+        _onCash = CashUpdated;
+    }
+
     protected override void OnEnabled()
     {
-        _button.OnClick.AddListener(OnPress);
-        EventManager.OnAddCashEvent += CashUpdated;
+        _button.OnClick.AddListener(_onPress);
+        EventManager.OnAddCashEvent += _onCash;
     }
 
     protected override void OnDisabled()
     {
         _button.OnClick.RemoveAllListeners();
-        EventManager.OnAddCashEvent -= CashUpdated;
+        EventManager.OnAddCashEvent -= _onCash;
     }
 
     public void Show()

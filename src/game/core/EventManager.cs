@@ -108,37 +108,37 @@ public static class EventManager
 
     public static void DoFireOnDozerBrickCountChanged(int brickCount, BrickType type, int brickTypeCount)
     {
-        foreach (var h in _onDozerBrickCountChanged.Snapshot()) h(brickCount, type, brickTypeCount);
+        foreach (var h in _onDozerBrickCountChanged.Raising()) h(brickCount, type, brickTypeCount);
     }
 
     public static void DoFireOnCollectionAreaBrickCountChanged(int brickCount, Vec3 position)
     {
-        foreach (var h in _onCollectionAreaBrickCountChanged.Snapshot()) h(brickCount, position);
+        foreach (var h in _onCollectionAreaBrickCountChanged.Raising()) h(brickCount, position);
     }
 
     public static void DoFireAnimateFloaterCashEvent(int brickCount, Vec3 position)
     {
-        foreach (var h in _onAnimateFloaterCashEvent.Snapshot()) h(brickCount, position);
+        foreach (var h in _onAnimateFloaterCashEvent.Raising()) h(brickCount, position);
     }
 
     public static void DoFireChangeCameraState(CameraState cameraState, Node? destination)
     {
-        foreach (var h in _onChangeCameraState.Snapshot()) h(cameraState, destination);
+        foreach (var h in _onChangeCameraState.Raising()) h(cameraState, destination);
     }
 
     public static void DoFireOnBrickCollectionCompleted()
     {
-        foreach (var h in _onBrickCollectionCompleted.Snapshot()) h();
+        foreach (var h in _onBrickCollectionCompleted.Raising()) h();
     }
 
     public static void DoFireCashReachedBarEvent()
     {
-        foreach (var h in _onCashReachedBarEvent.Snapshot()) h();
+        foreach (var h in _onCashReachedBarEvent.Raising()) h();
     }
 
     public static void DoFireLevelCompleted()
     {
-        foreach (var h in _onLevelCompleted.Snapshot()) h();
+        foreach (var h in _onLevelCompleted.Raising()) h();
     }
 
     /// <summary>
@@ -148,23 +148,23 @@ public static class EventManager
     public static int GetRemainingBrickCountEvent(BrickType brickType)
     {
         int answer = NoRemainingBrickCountAnswer;
-        foreach (var h in _onGetRemainingBrickCountEvent.Snapshot()) answer = h(brickType);
+        foreach (var h in _onGetRemainingBrickCountEvent.Raising()) answer = h(brickType);
         return answer;
     }
 
     public static void DoFireBoosterLevelChangedEvent(BoosterType type)
     {
-        foreach (var h in _onBoosterLevelChangedEvent.Snapshot()) h(type);
+        foreach (var h in _onBoosterLevelChangedEvent.Raising()) h(type);
     }
 
     public static void DoFireAddCashEvent()
     {
-        foreach (var h in _onAddCashEvent.Snapshot()) h();
+        foreach (var h in _onAddCashEvent.Raising()) h();
     }
 
     public static void DoFireAddPiggyCashEvent(int coins)
     {
-        foreach (var h in _addPiggyCashEvent.Snapshot()) h(coins);
+        foreach (var h in _addPiggyCashEvent.Raising()) h(coins);
     }
 
     /// <summary>Handlers on every list; tests use it to see that components unsubscribed.</summary>

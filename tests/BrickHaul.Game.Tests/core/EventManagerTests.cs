@@ -119,6 +119,43 @@ public sealed class EventManagerTests : IDisposable
         Assert.Equal(new[] { "A" }, _calls);
     }
 
+    // Handlers come and go in play (the menu's cards leave as play starts). A raise that ended by a throw must
+    // end all the same: one left open would make the next change copy the list.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handlers_come_and_go_without_allocating_once_the_list_has_room_also_after_a_raise_that_threw(bool threw)
+    {
+        AddCashEventSignature a = A, b = B;
+        bool thrown = false;
+        AddCashEventSignature thrower = () =>
+        {
+            if (thrown) return;
+            thrown = true;
+            throw new InvalidOperationException("a handler failed");
+        };
+        EventManager.OnAddCashEvent += a;
+        EventManager.OnAddCashEvent += b;
+        EventManager.OnAddCashEvent -= b; // the runtime's comparer for the handler type, made at its first use
+        EventManager.OnAddCashEvent += b;
+        if (threw)
+        {
+            EventManager.OnAddCashEvent += thrower;
+            Assert.Throws<InvalidOperationException>(EventManager.DoFireAddCashEvent);
+        }
+        _calls.Clear();
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            EventManager.OnAddCashEvent -= a;
+            EventManager.OnAddCashEvent -= b;
+            EventManager.OnAddCashEvent += b;
+            EventManager.OnAddCashEvent += a;
+        }, "two handlers off and on again", tries: 1);
+        EventManager.DoFireAddCashEvent();
+        Assert.Equal(new[] { "B", "A" }, _calls);
+    }
+
     public static TheoryData<int[], int> Answers => new()
     {
         { Array.Empty<int>(), -1 },

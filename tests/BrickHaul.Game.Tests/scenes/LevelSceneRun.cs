@@ -23,7 +23,8 @@ internal sealed class LevelSceneRun : IDisposable
         // The brick books are held every frame of every level a test plays: a breach fails the test.
         if (holdBooks) BrickLedger.Attach(Engine);
         Engine.Scenes.LoadNow(GameScenes.Level);
-        Host = new HeadlessHost(Engine, 1f / 60f);
+        // Room for the frame times of the longest tests, so the host's figures never grow inside an allocation window.
+        Host = new HeadlessHost(Engine, 1f / 60f) { Stats = new FrameStats(4096) };
     }
 
     public string Dir { get; }
