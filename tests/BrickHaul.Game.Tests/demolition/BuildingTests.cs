@@ -264,7 +264,20 @@ public class ConstructBuildingTests
         construct.ConstructHouse();
         Assert.True(parts[0].ActiveSelf);
         Assert.False(parts[1].ActiveSelf);
-        Assert.True(parts[0].Node.Position.Y > 15f);
+        Assert.Equal(new Vec3(0f, 16f, 0f), parts[0].Node.Position);
+
+        // Each part starts its drop 0.04 s after the one before and lands 0.5 s after its start.
+        t.Frames(2);
+        Assert.True(parts[1].ActiveSelf);
+        Assert.False(parts[2].ActiveSelf);
+        Assert.Equal(new Vec3(1f, 16f, 0f), parts[1].Node.Position);
+        t.Frames(2);
+        Assert.True(parts[2].ActiveSelf);
+        t.Frames(20);
+        Assert.NotEqual(new Vec3(0f, 0f, 0f), parts[0].Node.Position);
+        t.Frames(1); // 0.5 s after the first drop began
+        Assert.Equal(new Vec3(0f, 0f, 0f), parts[0].Node.Position);
+        Assert.NotEqual(new Vec3(2f, 0f, 0f), parts[2].Node.Position);
 
         t.Seconds(1f);
         for (int i = 0; i < 3; i++)
