@@ -50,6 +50,8 @@ internal static class DozerBuilder
             // Low friction, whatever it touches, lets it slide over rubble instead of wedging on it; drag 9 still stops it.
             r.Friction = 0.1f;
             r.FrictionCombine = FrictionCombine.Minimum;
+            // Pushing into a pile, it touches more pieces at once than any piece does.
+            r.ManyContacts = true;
         });
         DemolitionStriker striker = dozer.AddComponent<DemolitionStriker>();
 

@@ -47,6 +47,9 @@ internal static class JitterPools
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref readonly Stack<Island> SpareIslands(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref readonly Stack<(Island, bool)> SleepingIslands(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref readonly HashSet<JRigidBody> BodiesOf(Island island);
 
@@ -126,15 +129,19 @@ internal static class JitterPools
         List<Arbiter> fresh = NewPairs(world);
         if (fresh.Capacity < bodies) fresh.Capacity = bodies;
 
-        // Spare pairs and groups, made now rather than when the rubble first needs them.
+        // Spare pairs and groups, made now rather than when the rubble first needs them. Every body may come
+        // to lie in a group of its own, the world's own fixed body among them.
         Stack<Arbiter> spare = SparePairs(world);
         int live = world.RawData.Contacts.Length;
         for (int i = spare.Count + live; i < pairs; i++) spare.Push(new Arbiter());
+        int groups = bodies + 1;
         Stack<Island> islands = SpareIslands(world);
-        islands.EnsureCapacity(bodies * 2);
+        islands.EnsureCapacity(groups * 2);
+        // The groups that fall asleep or wake in a step: at a level's start, most of them at once.
+        SleepingIslands(world).EnsureCapacity(groups);
         foreach (Island island in world.Islands) BodiesOf(island).EnsureCapacity(IslandBodies);
         foreach (Island island in islands) BodiesOf(island).EnsureCapacity(IslandBodies);
-        for (int i = islands.Count + world.Islands.Count; i < bodies; i++)
+        for (int i = islands.Count + world.Islands.Count; i < groups; i++)
         {
             var island = new Island();
             BodiesOf(island).EnsureCapacity(IslandBodies);

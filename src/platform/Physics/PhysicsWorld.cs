@@ -188,6 +188,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _bodies.Clear();
         _touched.Clear();
+        _crowded.Clear();
         _spares = 0;
         _world.Dispose();
         _world = null;
@@ -218,8 +219,24 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         JRigidBody j = World.CreateRigidBody();
-        JitterPools.SizeBody(j, JitterPools.BodyContacts);
+        JitterPools.SizeBody(j, ContactRoom(body));
         return j;
+    }
+
+    // Bodies that may touch every other at once; their tables grow with the world's.
+    private readonly List<PhysicsBody> _crowded = new();
+
+    private int ContactRoom(PhysicsBody body)
+    {
+        if (body.Rigid is not { ManyContacts: true }) return JitterPools.BodyContacts;
+        if (!_crowded.Contains(body)) _crowded.Add(body);
+        return Math.Max(JitterPools.BodyContacts, _sizedFor);
+    }
+
+    /// <summary>Room for a body's contacts, now that it asks for room for many.</summary>
+    internal void SizeContacts(PhysicsBody body)
+    {
+        if ((body.J ?? body.Spare) is { } j && j.World == _world) JitterPools.SizeBody(j, ContactRoom(body));
     }
 
     // Scratch for a body's build: its colliders' shapes and where they sit in the body.
@@ -241,7 +258,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.Spare == null && body.J == null)
         {
             JRigidBody j = World.CreateRigidBody();
-            JitterPools.SizeBody(j, JitterPools.BodyContacts);
+            JitterPools.SizeBody(j, ContactRoom(body));
             JitterPools.Park(World, j);
             body.Spare = j;
             _spares++;
@@ -258,6 +275,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Forget(RigidBody rb)
     {
+        if (rb.ManyContacts && rb.Kept != null) _crowded.Remove(rb.Kept);
         if (rb.Kept is not { Spare: { } spare } body) return;
         body.Spare = null;
         if (spare.World != _world) return;
@@ -278,6 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _sizedFor = Math.Max(256, count + count / 2);
         JitterPools.SizeWorld(_world!, _sizedFor);
         SizeGround();
+        for (int i = 0; i < _crowded.Count; i++) SizeContacts(_crowded[i]);
         _bodies.EnsureCapacity(_sizedFor);
         _stepping.EnsureCapacity(_sizedFor);
         _touched.EnsureCapacity(_sizedFor);

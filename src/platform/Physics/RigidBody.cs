@@ -164,6 +164,22 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// The body may touch a great many others at once, as the dozer does pushing into a pile: it has room for a
+    /// contact with every body in the simulation, as the ground has, so no pile grows its tables in play.
+    /// </summary>
+    public bool ManyContacts
+    {
+        get => _manyContacts;
+        set
+        {
+            _manyContacts = value;
+            if (value && Kept != null) Engine.Physics.SizeContacts(Kept);
+        }
+    }
+
+    private bool _manyContacts;
+
     /// <summary>How this body's friction meets another's; a slippery body (the dozer) asks for the minimum.</summary>
     public FrictionCombine FrictionCombine { get; set; }
 

@@ -43,10 +43,14 @@ public class SimulationTests
         Assert.True(stack[^1].GetComponent<RigidBody>()!.IsSleeping);
     }
 
+    public enum Under { Ground, Sweep, Carrier, Field }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // and a trigger as big as the dozer's sweeping through them
-    public void Fresh_bodies_tumbling_into_a_pile_allocate_nothing_while_they_fall(bool sweep)
+    [InlineData(Under.Ground)]
+    [InlineData(Under.Sweep)] // and a trigger as big as the dozer's sweeping through them
+    [InlineData(Under.Carrier)] // onto one body that touches three dozen of them at once, as the dozer does a pile
+    [InlineData(Under.Field)] // beside a field of bodies apart that all fall asleep in the same step, as a town's do
+    public void Fresh_bodies_tumbling_into_a_pile_allocate_nothing_while_they_fall(Under under)
     {
         // As a building breaks up: bodies meet one another for the first time, groups of touching bodies
         // join and split, and the rubble comes to rest on the ground. Each try builds a fresh world, so
@@ -68,7 +72,17 @@ public class SimulationTests
                     var at = new Vec3(i % 4 * 0.9f - 1.3f, 0.5f + i / 16 * 1.1f, i / 4 % 4 * 0.9f - 1.3f);
                     f.Box("Piece" + i, at, new Vec3(0.8f, 0.4f + i % 3 * 0.2f, 0.8f)).Node.Rotation = Quat.Euler(i * 7f, i * 13f, i * 5f);
                 }
-                if (sweep)
+                if (under == Under.Carrier)
+                {
+                    SceneObject slab = f.Box("Slab", new Vec3(10f, 0.3f, 0f), new Vec3(7f, 0.6f, 7f), mass: 500f);
+                    slab.GetComponent<RigidBody>()!.ManyContacts = true;
+                    for (int i = 0; i < 36; i++) f.Box("Top" + i, new Vec3(7.25f + i % 6 * 1.1f, 1.2f, i / 6 * 1.1f - 2.75f), new Vec3(0.9f, 0.9f, 0.9f));
+                }
+                if (under == Under.Field)
+                {
+                    for (int i = 0; i < 150; i++) f.Box("Apart" + i, new Vec3(i % 15 * 2f - 14f, 0.25f, 6f + i / 15 * 1.2f), new Vec3(0.5f, 0.5f, 0.5f));
+                }
+                if (under == Under.Sweep)
                 {
                     SceneObject scoop = f.Box("Scoop", new Vec3(-6f, 1f, 0f), new Vec3(3f, 2f, 4f), kinematic: true);
                     scoop.GetComponent<BoxCollider>()!.IsTrigger = true;
