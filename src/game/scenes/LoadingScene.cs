@@ -1,3 +1,4 @@
+using BrickHaul.Game.Core;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
 
@@ -8,6 +9,9 @@ public static class LoadingScene
 {
     /// <summary>Width the bar grows to; the view tweens it from 0.</summary>
     public const float BarWidth = 500f;
+
+    /// <summary>Frames the warm-up's level is played for: its build, the buildings' set-up a tenth of a second in, and a few steps after.</summary>
+    public const int WarmFrames = 12;
 
     public static void Build(Engine engine)
     {
@@ -44,10 +48,33 @@ public static class LoadingScene
             "Loading...", 52f, Rgba.White, outline: 5f);
 
         SceneObject view = SceneObject.Create(engine, "LoadingView");
-        view.AddComponent<LoadingView>(v => v._loadingBar = bar);
-        // The level's first frames would otherwise pay for the first copy of each template: the ground
-        // first, then the props and buildings every level has.
+        // The level's first frames would otherwise pay for the first copy of each template and the first run
+        // of the level scene's code: the ground first, then the props and buildings every level has, then the
+        // level scene itself at the level about to be played.
         IReadOnlyList<string> names = engine.Content.TemplateNames();
-        view.AddComponent<TemplateWarmer>(w => w.Names = names.OrderBy(n => n == "Ground" ? 0 : n.StartsWith("Prop_", StringComparison.Ordinal) ? 1 : 2).ToList());
+        int level = engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel;
+        TemplateWarmer warmer = view.AddComponent<TemplateWarmer>(w =>
+        {
+            w.Names = names.OrderBy(n => n == "Ground" ? 0 : n.StartsWith("Prop_", StringComparison.Ordinal) ? 1 : 2).ToList();
+            w.Scene = scratch => WarmLevel(scratch, level);
+            w.SceneFrames = WarmFrames;
+        });
+        view.AddComponent<LoadingView>(v =>
+        {
+            v._loadingBar = bar;
+            v._warmer = warmer;
+        });
+    }
+
+    /// <summary>
+    /// The level scene at <paramref name="level"/>, built in the warm-up's own engine with the game's
+    /// components and a store of preferences of its own, so the game's progress is not touched.
+    /// </summary>
+    internal static void WarmLevel(Engine scratch, int level)
+    {
+        GameComponents.Register(scratch.Content);
+        scratch.Scenes.Register(GameScenes.Level, "Level", LevelScene.Build);
+        scratch.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = level;
+        scratch.Scenes.LoadNow(GameScenes.Level);
     }
 }

@@ -1,71 +1,101 @@
 namespace BrickHaul.Platform;
 
 /// <summary>
-/// While a loading screen shows, makes a copy of each template in an engine of its own and plays a frame of
-/// it (colliders built, buildings initialised, props set up, a physics step), then throws it away, and last
-/// drops two boxes into a trigger there so contacts and overlaps have run once. The first real copy of each
-/// template then finds it parsed, its code compiled, its types loaded and its hulls made, instead of paying
-/// for all that in the frames that load the level (the first copy of the ground alone cost 9 ms there). Each
-/// frame plays the copy made in the frame before and makes the next, so no frame takes all of a first time;
-/// the order is fixed, so a run repeats. The copies leave out components from outside the engine: those may
-/// reach into the game's shared state, which a throwaway copy must not touch.
+/// While a loading screen shows, plays on a thread of its own, in an engine of its own, what the next scene
+/// will do first: a copy of each template played for a frame (colliders built, buildings initialised, props
+/// set up, a physics step), two boxes dropped into a trigger, then the scene it is given, built and played
+/// for a few frames; then it throws the engine away. The real scene then finds its code compiled, its types
+/// loaded, its static constructors run and its hulls made, instead of paying for all that in the frames that
+/// build it (tens of milliseconds in a fresh process). The work is the same every run, and the thread
+/// touches nothing of the game's engine, so a run repeats. Until it is done the engine counts it as
+/// background work: a host that does not wait for the clock waits for it between frames, and a loading
+/// screen waits for <see cref="IsDone"/> before it moves on.
 /// </summary>
+/// <remarks>The template copies leave out components from outside the engine: a copy on its own, without the
+/// scene around it, may reach for what is not there. The scene brings its own.</remarks>
 public sealed class TemplateWarmer : Component
 {
     private const int DropFrames = 12;
 
-    private Engine? _scratch;
-    private bool _copyToPlay;
-    private int _next;
-    private int _dropFrames;
+    private Task? _work;
+    private volatile bool _stop;
+    private bool _reported;
 
     /// <summary>The templates to warm, in order.</summary>
     public IReadOnlyList<string> Names { get; set; } = Array.Empty<string>();
 
-    /// <summary>True once every template has been warmed.</summary>
-    public bool IsDone { get; private set; }
+    /// <summary>
+    /// Builds a scene in the throwaway engine once the templates are warm (registering what it needs there);
+    /// null builds none. It runs on the warm-up's thread, so it must not touch the game's engine.
+    /// </summary>
+    public Action<Engine>? Scene { get; set; }
+
+    /// <summary>Frames the scene is played for once built.</summary>
+    public int SceneFrames { get; set; } = 12;
+
+    /// <summary>True once the warm-up has ended, done or not.</summary>
+    public bool IsDone => _work is { IsCompleted: true };
+
+    /// <summary>What stopped the warm-up early, if anything; the game plays on without the head start.</summary>
+    public Exception? Failure { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        if (_work != null) return;
+        // The templates are the game's, parsed here on its thread; the copies only read them.
+        Template[] templates = Names.Select(Engine.Content.LoadTemplate).ToArray();
+        var options = new EngineOptions { ContentDirectory = Engine.Options.ContentDirectory, Seed = Engine.Options.Seed };
+        Action<Engine>? scene = Scene;
+        int sceneFrames = SceneFrames;
+        _work = Task.Factory.StartNew(() => Run(options, templates, scene, sceneFrames), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Engine.AddBackgroundWork(_work);
+    }
 
     protected override void OnFrame()
     {
-        if (IsDone) return;
-        Engine engine = Engine;
+        if (_reported || !IsDone || Failure == null) return;
+        _reported = true;
+        Engine.Log.Warning($"The loading screen's warm-up stopped early ({Failure.Message}); the level's first frames may be slower.");
+    }
+
+    protected override void OnDisabled()
+    {
+        // A loading screen left early takes the warm-up with it: stopped between steps, never left running.
+        _stop = true;
+        _work?.Wait();
+    }
+
+    private void Run(EngineOptions options, Template[] templates, Action<Engine>? scene, int sceneFrames)
+    {
+        Engine? scratch = null;
         try
         {
-            Step(engine);
+            scratch = new Engine(options);
+            foreach (Template template in templates)
+            {
+                if (_stop) return;
+                Copy(scratch, template);
+                // The copies were marked for destruction when made: they go at the end of this frame.
+                scratch.RunFrame(Clock.FixedStep);
+            }
+            Drop(scratch);
+            for (int i = 0; i < DropFrames && !_stop; i++) scratch.RunFrame(Clock.FixedStep);
+            if (scene == null || _stop) return;
+            scene(scratch);
+            for (int i = 0; i < sceneFrames && !_stop; i++) scratch.RunFrame(HeadlessHost.DefaultFrameTime);
+        }
+        catch (Exception e)
+        {
+            Failure = e;
         }
         finally
         {
-            engine.MakeCurrent();
+            scratch?.Dispose();
+            // Its garbage goes now, with the loading screen still up, so none of it is left for a collection in play.
+            GC.Collect();
         }
     }
-
-    private void Step(Engine engine)
-    {
-        if (_scratch == null)
-        {
-            // A frame of its own: making an engine is a first time too.
-            _scratch = new Engine(new EngineOptions { ContentDirectory = engine.Options.ContentDirectory });
-            return;
-        }
-        _scratch.MakeCurrent();
-        if (_copyToPlay)
-        {
-            // The copy was marked for destruction when made: it goes at the end of this frame.
-            _scratch.RunFrame(Clock.FixedStep);
-            _copyToPlay = false;
-        }
-        if (_next < Names.Count)
-        {
-            Copy(_scratch, engine.Content.LoadTemplate(Names[_next++]));
-            _copyToPlay = true;
-            return;
-        }
-        if (_dropFrames == 0) Drop(_scratch);
-        _scratch.RunFrame(Clock.FixedStep);
-        if (++_dropFrames == DropFrames) Close();
-    }
-
-    protected override void OnDisabled() => Close();
 
     private static void Copy(Engine scratch, Template template)
     {
@@ -100,19 +130,5 @@ public sealed class TemplateWarmer : Component
             box.AddComponent<BoxCollider>();
             box.AddComponent<RigidBody>();
         }
-    }
-
-    private void Close()
-    {
-        IsDone = true;
-        Engine? scratch = _scratch;
-        _scratch = null;
-        _copyToPlay = false;
-        if (scratch == null) return;
-        scratch.Dispose();
-        Engine.MakeCurrent();
-        // The warm-up's garbage goes now, in a loading frame: the level's build, a few frames on, allocates
-        // megabytes, and starts with the young generation's whole budget instead of paying for a collection.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 }

@@ -16,6 +16,7 @@ public sealed partial class Engine : IDisposable
     // A frame of play destroys a few objects at most (the sweep's emptied groups).
     private readonly List<SceneObject> _destroyQueue = new(16);
     private readonly List<Component> _startBatch = new();
+    private readonly List<Task> _background = new();
     private bool _listsDirty;
 
     public Engine(EngineOptions? options = null)
@@ -73,6 +74,30 @@ public sealed partial class Engine : IDisposable
     public event Action<InputState>? FrameStarting;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Work started on another thread for the frames to come (a loading screen's warm-up). A window's frames
+    /// give it time as they show; a host that does not wait for the clock waits for it between frames
+    /// instead, so its frames see the same state every run.
+    /// </summary>
+    public void AddBackgroundWork(Task work) => _background.Add(work);
+
+    /// <summary>Waits until the background work has ended; what it throws is its owner's to report.</summary>
+    public void WaitForBackgroundWork()
+    {
+        if (_background.Count == 0) return;
+        foreach (Task work in _background)
+        {
+            try
+            {
+                work.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+        _background.Clear();
+    }
 
     /// <summary>Makes this engine the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;

@@ -43,6 +43,8 @@ public sealed class HeadlessHost
         long next = _engine.Clock.FrameCount + 1;
         if (JoystickScript != null) _engine.Input.ScriptedJoystick = JoystickScript(next);
         InputScript?.Invoke(next, _engine.Input);
+        // No clock to give background work its time: it is waited for here, outside the frame.
+        _engine.WaitForBackgroundWork();
         Stats.BeginFrame();
         _engine.Update(FrameTime);
         // Nothing to draw without a window.

@@ -56,6 +56,34 @@ public class LoadingViewTests
     }
 
     [Fact]
+    public void A_warm_up_still_running_holds_the_full_bar_and_the_level_loads_in_the_frame_it_has_ended()
+    {
+        using var rig = new Rig(iPhone: false);
+        rig.Host.RunFrames(1);
+        using var gate = new ManualResetEventSlim();
+        try
+        {
+            var view = rig.Engine.Scenes.ActiveScene.FindComponent<BrickHaul.Game.Ui.LoadingView>()!;
+            view._warmer = SceneObject.Create(rig.Engine, "SlowWarmer").AddComponent<TemplateWarmer>(w => w.Scene = _ => gate.Wait());
+
+            // A window's frames do not wait for the warm-up.
+            for (int i = 0; i < 90; i++) rig.Engine.RunFrame(1f / 60f);
+            Assert.Null(rig.LevelLoadedAt);
+            Assert.Equal(500f, rig.Bar!.SizeDelta.X);
+
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => view._warmer.IsDone, TimeSpan.FromSeconds(30)));
+            rig.Engine.RunFrame(1f / 60f);
+            Assert.NotNull(rig.LevelLoadedAt);
+            Assert.Equal(GameScenes.Level, rig.Engine.Scenes.ActiveScene.Index);
+        }
+        finally
+        {
+            gate.Set();
+        }
+    }
+
+    [Fact]
     public void The_bar_eases_in_so_the_first_half_second_fills_less_than_half()
     {
         using var rig = new Rig(iPhone: false);
