@@ -1,4 +1,5 @@
 using BrickHaul.Game.Audio;
+using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Dozer;
 using BrickHaul.Game.Tests.Scenes;
@@ -82,6 +83,43 @@ public class BDozerMovementTests
 
         Assert.True(strong.Power > plain.Power);
         Assert.Equal(strong.Power / plain.Power, strong.Speed / plain.Speed, 3);
+    }
+
+    [Fact]
+    public void The_dust_runs_at_2_from_the_first_frame_until_the_first_step_sets_the_idle_rate_of_1()
+    {
+        // Frames of half a physics step: the first frame comes before any step, as it does in a level.
+        using var t = new TestEngine(frameTime: Clock.FixedStep / 2f);
+        SceneObject dozer = t.Create("Dozer");
+        dozer.AddComponent<BoxCollider>();
+        dozer.AddComponent<RigidBody>(r => r.UseGravity = false);
+        SceneObject model = t.Create("Model", dozer.Node);
+        BDozerShaker shaker = model.AddComponent<BDozerShaker>();
+        var dust = dozer.AddComponent<ParticleSystem>(p =>
+        {
+            p.EmissionEnabled = false;
+            p.RateOverTime = 5f;
+        });
+        Joystick stick = UiKit.Canvas("Stick", sortOrder: 0).Node.SceneObject.AddComponent<Joystick>();
+        BDozerMovement movement = dozer.AddComponent<BDozerMovement>(m =>
+        {
+            m._joystick = stick;
+            m._particleSystem = dust;
+            m._upgradeParticleSystem = dust;
+            m._shaker = shaker;
+            m._powerBooster = new PowerBooster { Data = { new PowerBoosterData { PowerValue = 1f } } };
+        });
+
+        t.Frames(1);
+        Assert.Equal(0, t.Engine.Clock.PhysicsStepCount);
+        Assert.Same(dust, movement._particleSystemEmission);
+        Assert.True(dust.EmissionEnabled);
+        Assert.Equal(2f, dust.RateOverTime);
+        Assert.False(shaker._idleTween.IsActive || shaker._movingTween.IsActive);
+
+        t.Frames(2);
+        Assert.Equal(1f, dust.RateOverTime);
+        Assert.True(shaker._idleTween.IsActive);
     }
 
     [Fact]
