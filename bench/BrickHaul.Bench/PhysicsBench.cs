@@ -1,222 +1,267 @@
 using System.Diagnostics;
+using System.Runtime;
+using BrickHaul.Game.Core;
+using BrickHaul.Game.Demolition;
+using BrickHaul.Game.Dozer;
+using BrickHaul.Game.Levels;
+using BrickHaul.Game.Scenes;
 using BrickHaul.Platform;
 
 namespace BrickHaul.Bench;
 
 /// <summary>
-/// A town of 12 buildings of 25 box parts and 24 tree props, and a 500 kg dozer driven through it by a force
-/// under drag 9, steering by move-rotation from building to building. Prints physics milliseconds per step
-/// (median and 99th percentile) and bytes allocated per step, for the drive through the town (demolition
-/// events included) and for the steady state afterwards (rubble at rest, the dozer lapping open ground).
+/// The physics layer's view of a real level: the game's own level scene at the level with the most building
+/// parts and props, its town built from the content by the level loader, with the real dozer and its
+/// collector. The dozer drives the town bench's serpentine through the whole town, then the stick is let go
+/// and the rubble comes to rest. One physics step per frame, and only the physics world's step is timed (its
+/// trigger and contact hooks with it), not the rest of the frame (menu, HUD, cameras, tweens). The whole play
+/// is run once on an engine of its own to warm up, then again for the figures, and must go the same way.
 /// </summary>
+/// <remarks>
+/// Fails when a step of the drive or of the rest allocates, when a body is still awake at the end of the rest,
+/// when the measured play went otherwise than the warm-up's, or, in a full run, when the drive's median step
+/// took more than a millisecond; with --quick (for a shared or busy machine) the times are printed and not
+/// checked.
+/// </remarks>
 public static class PhysicsBench
 {
-    private const float Dt = Clock.FixedStep;
-    private const int Columns = 4;
-    private const int Rows = 3;
-    private const float Spacing = 14f;
+    private const int Seed = 3;
+    private const double MaxDriveMedianMs = 1.0;
+
+    // The level builds on its first frame and sets its buildings up 0.1 s later.
+    private const int LoadSteps = 10;
     private const int DriveSteps = 2000;
-    private const int SteadySteps = 1000;
+
+    // The stick let go, 30 s for the rubble and the dozer to come to rest, as the settled bench leaves its town.
+    private const int SettleSteps = 1500;
+    private const int RestSteps = 500;
 
     public static int Run(string[] args)
     {
-        int substeps = ArgInt(args, "--substeps", 2);
-        int iterations = ArgInt(args, "--iterations", 6);
-        using var engine = new Engine(new EngineOptions { Seed = 1 });
-        engine.Scenes.Register(0, "Bench", _ => { });
-        engine.Scenes.LoadNow(0);
-        engine.Physics.Substeps = substeps;
-        engine.Physics.SolverIterations = iterations;
+        bool quick = args.Contains("--quick");
+        int level = LargestLevel();
+        // Warm-up: the whole play once on an engine of its own, then a pause until the runtime has finished
+        // recompiling its hot code; the measured play is the same work from the start.
+        Figures warm = Play(level);
+        QuietCompiler.Wait();
+        Figures f = Play(level);
 
-        var town = BuildTown(engine);
-        RigidBody dozer = BuildDozer(engine, town.Waypoints);
-        int activated = 0, demolished = 0;
-        engine.Demolition.Activated += _ => activated++;
-        engine.Demolition.Demolished += _ => demolished++;
+        Console.WriteLine($"physics: level {level}, the level scene's town: {f.Parts} building parts, {f.Props} props, {f.Bodies} bodies");
+        Console.WriteLine($"drive ({DriveSteps} steps): {f.Drive}; {f.Work.Loose} parts knocked loose, {f.Work.Driven:0.0} m driven, " +
+            $"{f.Work.Stacked} bricks stacked, {f.Work.Swept} props swept in");
+        Console.WriteLine($"rest ({RestSteps} steps, {SettleSteps} after the stick was let go): {f.Rest}; {f.Work.AwakeAtRest} bodies awake at the end");
+        Console.WriteLine($"{f.Compiled} methods compiled by the runtime from the start of the measured drive to the end of the rest, after a warm-up of the same play " +
+            $"on an engine of its own ({warm.Drive.Median:0.000} ms median drive step there)");
 
-        // Let the town settle for a second, then initialise the buildings as the level does.
-        for (int i = 0; i < 50; i++) engine.RunFrame(Dt);
-        foreach (DemolishableObject b in town.Buildings) b.Initialise();
-        for (int i = 0; i < 60; i++) engine.RunFrame(Dt);
-
-        int parts = 0;
-        foreach (DemolishableObject b in town.Buildings) parts += b.Parts.Count;
-        Console.WriteLine($"physics: {town.Buildings.Count} buildings, {parts} parts, {town.Props} props, {engine.Physics.BodyCount} bodies; substeps {substeps}, solver iterations {iterations}");
-
-        var times = new double[Math.Max(DriveSteps, SteadySteps)];
-        Measure(engine, "drive through the town", DriveSteps, times, out long driveBytes);
-        Console.WriteLine($"    {activated} parts set loose, {demolished} props broken, dozer at {dozer.Node.Position}, awake bodies {engine.Physics.AwakeBodyCount}");
-
-        // Steady state: the dozer laps open ground south of the town while the rubble settles.
-        var driver = dozer.SceneObject.GetComponent<Driver>()!;
-        driver.Waypoints = [new Vec3(-20f, 0f, -40f), new Vec3(20f, 0f, -40f), new Vec3(20f, 0f, -52f), new Vec3(-20f, 0f, -52f)];
-        driver.Restart();
-        for (int i = 0; i < 500; i++) engine.RunFrame(Dt);
-        int before = activated + demolished;
-        Measure(engine, "steady state", SteadySteps, times, out long steadyBytes);
-        Console.WriteLine($"    {activated + demolished - before} demolition events, dozer at {dozer.Node.Position}, awake bodies {engine.Physics.AwakeBodyCount}, caught by the safety net {engine.Physics.CaughtCount}");
-        _ = driveBytes;
-        if (steadyBytes != 0) Console.WriteLine("FAIL: the steady state allocates.");
-        return steadyBytes == 0 ? 0 : 1;
-    }
-
-    private static void Measure(Engine engine, string label, int steps, double[] times, out long bytes)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcs = GC.CollectionCount(0);
-        for (int i = 0; i < steps; i++)
+        int code = 0;
+        if (f.Drive.Median > MaxDriveMedianMs && !quick)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            engine.RunFrame(Dt); // one physics step per frame
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            Console.Error.WriteLine($"FAIL: the drive's median step took {f.Drive.Median:0.000} ms, more than {MaxDriveMedianMs:0.0} ms");
+            code = 1;
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        gcs = GC.CollectionCount(0) - gcs;
-        Array.Sort(times, 0, steps);
-        double median = times[steps / 2], p99 = times[(int)(steps * 0.99)], max = times[steps - 1];
-        Console.WriteLine(FormattableString.Invariant(
-            $"  {label,-24} {steps} steps: median {median:0.000} ms, p99 {p99:0.000} ms, max {max:0.000} ms, {bytes / (double)steps:0.#} B/step, gen0 GCs {gcs}"));
-    }
-
-    private sealed record Town(List<DemolishableObject> Buildings, int Props, List<Vec3> Waypoints);
-
-    private static Town BuildTown(Engine engine)
-    {
-        Ground.Create(engine, Vec3.Zero, new Vec2(120f, 120f));
-        var buildings = new List<DemolishableObject>();
-        var waypoints = new List<Vec3>();
-        int props = 0;
-        for (int r = 0; r < Rows; r++)
+        if (f.Drive.Bytes != 0 || f.Rest.Bytes != 0)
         {
-            for (int c = 0; c < Columns; c++)
-            {
-                // A snake through the grid, so the dozer drives into every building in turn.
-                int col = r % 2 == 0 ? c : Columns - 1 - c;
-                var at = new Vec3((col - (Columns - 1) * 0.5f) * Spacing, 0f, (r - (Rows - 1) * 0.5f) * Spacing);
-                buildings.Add(House(engine, $"Building_{r * Columns + c}", at));
-                waypoints.Add(at);
-                for (int t = 0; t < 2; t++)
-                {
-                    Tree(engine, $"Prop_{props}", at + new Vec3(t == 0 ? -5f : 5f, 0f, 4.5f));
-                    props++;
-                }
-            }
+            Console.Error.WriteLine($"FAIL: the physics step allocated {f.Drive.Bytes} bytes in the drive and {f.Rest.Bytes} at rest, the goal is none");
+            code = 1;
         }
-        return new Town(buildings, props, waypoints);
-    }
-
-    /// <summary>A house of three floors of eight wall pieces and a roof: 25 parts.</summary>
-    private static DemolishableObject House(Engine engine, string name, Vec3 at)
-    {
-        SceneObject root = SceneObject.Create(engine, name);
-        root.Node.Position = at;
-        const float w = 4f, d = 3.6f, h = 1.6f, t = 0.3f;
-        for (int floor = 0; floor < 3; floor++)
+        if (f.Work.AwakeAtRest != 0)
         {
-            float y = floor * h + h * 0.5f;
-            for (int half = 0; half < 2; half++)
-            {
-                float s = half == 0 ? -1f : 1f;
-                Part(root, name, new Vec3(s * w * 0.25f, y, -d * 0.5f + t * 0.5f), new Vec3(w * 0.5f, h, t), floor);
-                Part(root, name, new Vec3(s * w * 0.25f, y, d * 0.5f - t * 0.5f), new Vec3(w * 0.5f, h, t), floor);
-                Part(root, name, new Vec3(-w * 0.5f + t * 0.5f, y, s * (d - 2 * t) * 0.25f), new Vec3(t, h, (d - 2 * t) * 0.5f), floor);
-                Part(root, name, new Vec3(w * 0.5f - t * 0.5f, y, s * (d - 2 * t) * 0.25f), new Vec3(t, h, (d - 2 * t) * 0.5f), floor);
-            }
+            Console.Error.WriteLine($"FAIL: {f.Work.AwakeAtRest} bodies are still awake with the stick let go for {(SettleSteps + RestSteps) * Clock.FixedStep:0} s");
+            code = 1;
         }
-        Part(root, name, new Vec3(0f, 3 * h + 0.15f, 0f), new Vec3(w + 0.2f, 0.3f, d + 0.2f), 3);
-        return root.AddComponent<DemolishableObject>();
-    }
-
-    private static void Part(SceneObject root, string name, Vec3 local, Vec3 size, int floor)
-    {
-        SceneObject part = SceneObject.Create(root.Engine, name, root.Node);
-        part.Node.LocalPosition = local;
-        part.Node.LocalScale = size;
-        Rgba colour = floor == 3 ? new Rgba(0.8f, 0.3f, 0.25f, 1f) : new Rgba(0.35f, 0.55f, 0.9f, 1f);
-        part.AddComponent<MeshRenderer>(m => m.Color = colour);
-        part.AddComponent<BoxCollider>();
-    }
-
-    private static void Tree(Engine engine, string name, Vec3 at)
-    {
-        SceneObject prop = SceneObject.Create(engine, name);
-        prop.Node.Position = at;
-        SceneObject trunk = SceneObject.Create(engine, "Trunk", prop.Node);
-        trunk.Node.LocalPosition = new Vec3(0f, 0.6f, 0f);
-        trunk.Node.LocalScale = new Vec3(0.3f, 1.2f, 0.3f);
-        trunk.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Cylinder; m.Color = new Rgba(0.55f, 0.35f, 0.2f, 1f); });
-        trunk.AddComponent<MeshCollider>();
-        SceneObject crown = SceneObject.Create(engine, "Crown", prop.Node);
-        crown.Node.LocalPosition = new Vec3(0f, 1.9f, 0f);
-        crown.Node.LocalScale = new Vec3(1.6f, 1.5f, 1.6f);
-        crown.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Sphere; m.Color = new Rgba(0.35f, 0.65f, 0.27f, 1f); });
-        crown.AddComponent<MeshCollider>();
-        prop.AddComponent<DemolishableObject>(o => o.Kind = DemolitionKind.Prop);
-    }
-
-    private static RigidBody BuildDozer(Engine engine, List<Vec3> waypoints)
-    {
-        SceneObject dozer = SceneObject.Create(engine, "Dozer");
-        dozer.Tag = "Player";
-        dozer.Node.Position = waypoints[0] + new Vec3(0f, 0.05f, -12f);
-        dozer.AddComponent<BoxCollider>(b => { b.Center = new Vec3(0f, 0.8f, 0.15f); b.Size = new Vec3(2.3f, 1.6f, 3.6f); });
-        SceneObject collector = SceneObject.Create(engine, "Collector", dozer.Node);
-        collector.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Center = new Vec3(0f, 1f, 2.2f); b.Size = new Vec3(3f, 2f, 2f); });
-        RigidBody rb = dozer.AddComponent<RigidBody>(r =>
+        if (f.Work.Loose == 0)
         {
-            r.Mass = 500f;
-            r.Drag = 9f;
-            r.AngularDrag = 500f;
-            r.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
-            r.Friction = 0.1f; // slides over rubble instead of wedging on it; drag 9 keeps it from drifting
-        });
-        dozer.AddComponent<DemolitionStriker>(s => s.Power = 1.5f);
-        dozer.AddComponent<Driver>(d => d.Waypoints = waypoints);
-        return rb;
+            Console.Error.WriteLine("FAIL: the dozer knocked nothing loose, so the drive measured no demolition");
+            code = 1;
+        }
+        if (f.Work != warm.Work)
+        {
+            Console.Error.WriteLine($"FAIL: the measured play went otherwise than the warm-up's: {f.Work} against {warm.Work}");
+            code = 1;
+        }
+        return code;
     }
 
-    /// <summary>Heads for each building in turn, then loops; backs off for a moment when wedged, as a player would.</summary>
-    private sealed class Driver : Component
+    /// <summary>What a play did, which the measured play must repeat.</summary>
+    private readonly record struct Work(int Loose, float Driven, int Stacked, int Swept, int AwakeAtRest)
     {
-        private const float Force = 500f * 9f * 8f; // about 8 m/s under drag 9
+        public override string ToString() =>
+            $"{Loose} parts loose, {Driven:0.000} m driven, {Stacked} bricks stacked, {Swept} props swept, {AwakeAtRest} awake at rest";
+    }
 
-        public List<Vec3> Waypoints = new();
-        private RigidBody? _body;
-        private int _next;
-        private int _slowSteps;
-        private int _reverseSteps;
+    private sealed record Figures(int Parts, int Props, int Bodies, Work Work, Steps Drive, Steps Rest, long Compiled);
 
-        protected override void OnPhysicsStep()
+    private readonly record struct Steps(double Median, double P99, double Max, long Bytes, int Count, double Awake)
+    {
+        public override string ToString() =>
+            $"median {Median:0.000} ms, p99 {P99:0.000} ms, max {Max:0.000} ms, {(double)Bytes / Count:0.0} bytes per step, {Awake:0.0} bodies awake";
+    }
+
+    /// <summary>Loads the level, drives the town, lets it rest, and times the physics steps of both.</summary>
+    private static Figures Play(int level)
+    {
+        string dir = Directory.CreateTempSubdirectory("bh-bench-").FullName;
+        try
         {
-            _body ??= GetComponent<RigidBody>()!;
-            if (_reverseSteps > 0)
+            EventManager.ClearAllHandlers();
+            PlayerData.IsDebugEnabled = false;
+            using var engine = new Engine(new EngineOptions { DataDirectory = dir, Seed = Seed });
+            engine.Prefs.SetInt("CurrentLevel", level);
+            GameScenes.Register(engine);
+            var timer = new StepTimer(engine, Math.Max(DriveSteps, RestSteps));
+            engine.Scenes.LoadNow(GameScenes.Level);
+            var host = new HeadlessHost(engine, Clock.FixedStep);
+            host.RunFrames(LoadSteps);
+
+            Scene scene = engine.Scenes.ActiveScene;
+            LevelLoader loader = scene.FindComponent<LevelLoader>()!;
+            if (loader.Level != level) throw new InvalidOperationException($"The level scene loaded level {loader.Level}, not {level}.");
+            var roots = new List<DemolishableObject>();
+            scene.FindComponents(roots);
+            List<DemolishableObject> buildings = roots.Where(d => d.Kind == DemolitionKind.Building).ToList();
+            int parts = buildings.Sum(d => d.Parts.Count);
+            int props = roots.Count(d => d.Kind == DemolitionKind.Prop);
+            Node dozer = scene.Find("Dozer")!.Node;
+            CollectorDemolishedObjects collector = scene.FindComponent<CollectorDemolishedObjects>()!;
+            var drive = new TownDrive(engine, dozer, scene.FindComponent<DozerBrickAnimator>()!);
+            // Its hook runs from the next frame's step on.
+            timer.Arm();
+            host.RunFrame();
+
+            host.JoystickScript = _ => drive.Steer();
+            float driven = 0f;
+            Vec3 from = dozer.Position;
+            long compiledBefore = JitInfo.GetCompiledMethodCount();
+            timer.Begin();
+            for (int i = 0; i < DriveSteps; i++)
             {
-                _reverseSteps--;
-                _body.AddForce(Node.Forward * -Force);
-                return;
+                host.RunFrame();
+                drive.Unload();
+                driven += Vec3.Distance(from, dozer.Position);
+                from = dozer.Position;
             }
-            _slowSteps = _body.Velocity.Length < 0.5f ? _slowSteps + 1 : 0;
-            if (_slowSteps > 50)
-            {
-                _slowSteps = 0;
-                _reverseSteps = 30;
-            }
-            Vec3 to = Waypoints[_next] - Node.Position;
-            to.Y = 0f;
-            if (to.SqrLength < 4f) _next = (_next + 1) % Waypoints.Count;
-            Quat heading = Quat.LookRotation(to.Normalized, Vec3.Up);
-            _body.MoveRotation(Quat.RotateTowards(Node.Rotation, heading, 150f * Dt));
-            _body.AddForce(Node.Forward * Force);
+            Steps driveSteps = timer.End(DriveSteps);
+            int loose = buildings.Sum(d => d.Parts.Count - d.StandingPartCount);
+
+            host.JoystickScript = _ => null;
+            host.RunFrames(SettleSteps);
+            timer.Begin();
+            host.RunFrames(RestSteps);
+            Steps rest = timer.End(RestSteps);
+            long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
+
+            var work = new Work(loose, driven, drive.Stacked, collector._propsCollected, engine.Physics.AwakeBodyCount);
+            return new Figures(parts, props, engine.Physics.BodyCount, work, driveSteps, rest, compiled);
+        }
+        finally
+        {
+            EventManager.ClearAllHandlers();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// Times the physics world's step inside the frame: from the last of the components' step hooks to the
+    /// first of the frame hooks, with the bytes allocated between, and counts the bodies awake after it.
+    /// </summary>
+    private sealed class StepTimer
+    {
+        private readonly Engine _engine;
+        private readonly double[] _ms;
+        private long _t0, _b0, _bytes, _awake;
+        private long _openedAt = -1;
+        private int _count;
+        private bool _recording;
+
+        public StepTimer(Engine engine, int capacity)
+        {
+            _engine = engine;
+            _ms = new double[capacity];
+            // Made before the scene and kept across its loads: the first of the frame hooks.
+            SceneObject end = SceneObject.Create(engine, "StepTimerEnd");
+            end.AddComponent<EndMark>(m => m.Timer = this);
+            engine.Scenes.KeepAcrossLoads(end);
         }
 
-        public void Restart() => _next = 0;
+        /// <summary>Made once the level is built, so its hook comes after every step hook of the level.</summary>
+        public void Arm() => SceneObject.Create(_engine, "StepTimerStart").AddComponent<StartMark>(m => m.Timer = this);
 
-        protected override void OnTriggerStay(Collider other) => _ = other;
+        public void Begin()
+        {
+            _count = 0;
+            _bytes = 0;
+            _awake = 0;
+            _recording = true;
+        }
+
+        public Steps End(int steps)
+        {
+            _recording = false;
+            if (_count != steps) throw new InvalidOperationException($"Timed {_count} physics steps in {steps} frames, not one a frame.");
+            Array.Sort(_ms, 0, _count);
+            return new Steps(_ms[_count / 2], _ms[(int)(_count * 0.99)], _ms[_count - 1], _bytes, _count, (double)_awake / _count);
+        }
+
+        private void Open()
+        {
+            _openedAt = _engine.Physics.StepCount;
+            _b0 = GC.GetAllocatedBytesForCurrentThread();
+            _t0 = Stopwatch.GetTimestamp();
+        }
+
+        private void Close()
+        {
+            long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            // One step a frame: the step opened is the one that ran.
+            bool stepped = _openedAt >= 0 && _engine.Physics.StepCount == _openedAt + 1;
+            _openedAt = -1;
+            if (!_recording || !stepped || _count == _ms.Length) return;
+            _ms[_count++] = (t1 - _t0) * 1000.0 / Stopwatch.Frequency;
+            _bytes += b1 - _b0;
+            _awake += _engine.Physics.AwakeBodyCount;
+        }
+
+        private sealed class StartMark : Component
+        {
+            public StepTimer Timer = null!;
+
+            protected override void OnPhysicsStep() => Timer.Open();
+        }
+
+        private sealed class EndMark : Component
+        {
+            public StepTimer Timer = null!;
+
+            protected override void OnFrame() => Timer.Close();
+        }
     }
 
-    private static int ArgInt(string[] args, string name, int fallback)
+    /// <summary>
+    /// The level with the most building parts and props (bodies for the physics), asking the most bricks among
+    /// those: each level's arrangement, taken in turn from its pool as the level loader takes it, counted
+    /// from the templates.
+    /// </summary>
+    private static int LargestLevel()
     {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+        EventManager.ClearAllHandlers();
+        using var engine = new Engine(new EngineOptions { Seed = Seed });
+        ContentStore content = engine.Content;
+        var levels = content.LoadData<LevelsData>(LevelsData.AssetName);
+        int best = 0, mostBodies = -1, mostBricks = -1;
+        for (int n = 1; n <= levels.Levels.Count; n++)
+        {
+            LevelData data = levels.Levels[n - 1];
+            if (data.PoolId < 1 || data.PoolId > BuildingPoolData.PoolCount) continue;
+            var pool = content.LoadData<BuildingPoolData>(BuildingPoolData.AssetName(data.PoolId));
+            if (pool.BuildingPools.Count == 0) continue;
+            BuildingPools arrangement = pool.BuildingPools[levels.ArrangementTurn(n) % pool.BuildingPools.Count];
+            int bodies = arrangement.Props.Count + arrangement.Buildings.Sum(b => content.LoadTemplate(b.BuildingType.ToString()).Root.Children.Count);
+            int bricks = data.PartsCounts.Sum();
+            if (bodies < mostBodies || bodies == mostBodies && bricks <= mostBricks) continue;
+            (best, mostBodies, mostBricks) = (n, bodies, bricks);
+        }
+        if (best == 0) throw new InvalidOperationException("The content has no level with buildings.");
+        return best;
     }
 }

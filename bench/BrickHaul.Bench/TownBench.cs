@@ -29,7 +29,6 @@ public static class TownBench
 {
     private const int WarmupSteps = 600;
     private const double MaxMedianMs = 1.0;
-    private const int StuckSteps = 120;
     private static readonly int MeasuredSteps = int.TryParse(Environment.GetEnvironmentVariable("TOWN_STEPS"), out int n) ? n : 1500;
 
     public static int Run(string[] args)
@@ -83,7 +82,6 @@ public static class TownBench
     private static Figures Drive()
     {
         EventManager.ClearAllHandlers();
-        _stacked = 0;
         using var engine = new Engine(new EngineOptions { Seed = 3 });
         GameComponents.Register(engine.Content);
         engine.Scenes.Register(0, "Town", e => BuildTown(e));
@@ -105,40 +103,16 @@ public static class TownBench
         SceneObject dozer = engine.Scenes.ActiveScene.Find("Dozer")!;
         CollectorDemolishedObjects collector = engine.Scenes.ActiveScene.FindComponent<CollectorDemolishedObjects>()!;
         DozerBrickAnimator stack = engine.Scenes.ActiveScene.FindComponent<DozerBrickAnimator>()!;
-        Node delivered = SceneObject.Create(engine, "Delivered").Node;
+        var drive = new TownDrive(engine, dozer.Node, stack);
         var reports = new List<double>();
         engine.Demolition.Activated += _ => reports.Add(engine.Clock.Time);
         engine.Demolition.Demolished += _ => reports.Add(engine.Clock.Time);
-        var route = new List<Vec3>();
-        for (int row = 0; row < 6; row++)
-        {
-            float z = -4f + row * 7.5f;
-            route.Add(new Vec3(row % 2 == 0 ? -17f : 17f, 0f, z));
-            route.Add(new Vec3(row % 2 == 0 ? 17f : -17f, 0f, z));
-        }
-        int next = 0, step = 0;
-        Vec3 lastCheck = dozer.Node.Position;
-        // Towards the next corner of the serpentine; a dozer wedged in rubble for two seconds heads for the
-        // corner after, so the run keeps driving through the town instead of pushing on one pile.
-        Vec2 Steer()
-        {
-            Vec3 to = route[next] - dozer.Node.Position;
-            to.Y = 0f;
-            if (to.Length < 2.5f) next = (next + 1) % route.Count;
-            if (++step % StuckSteps == 0)
-            {
-                if (Vec3.Distance(dozer.Node.Position, lastCheck) < 1f) next = (next + 1) % route.Count;
-                lastCheck = dozer.Node.Position;
-            }
-            to = route[next] - dozer.Node.Position;
-            return new Vec2(to.X, to.Z).Normalized;
-        }
-        host.JoystickScript = _ => Steer();
+        host.JoystickScript = _ => drive.Steer();
 
         for (int i = 0; i < WarmupSteps; i++)
         {
             host.RunFrame();
-            Unload(stack, delivered);
+            drive.Unload();
         }
         var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
         var ms = new double[MeasuredSteps];
@@ -146,7 +120,7 @@ public static class TownBench
         long bytes = 0, collectingBytes = 0;
         float driven = 0f;
         Vec3 from = dozer.Node.Position;
-        int collectingFrames = 0, stackedBefore = StackedSoFar(stack), props0 = collector._propsCollected;
+        int collectingFrames = 0, stackedBefore = drive.Stacked, props0 = collector._propsCollected;
         long compiledBefore = JitInfo.GetCompiledMethodCount();
         for (int i = 0; i < MeasuredSteps; i++)
         {
@@ -165,8 +139,8 @@ public static class TownBench
                 collectingFrames++;
                 collectingBytes += frameBytes;
             }
-            Unload(stack, delivered);
-            engine.Input.ScriptedJoystick = Steer();
+            drive.Unload();
+            engine.Input.ScriptedJoystick = drive.Steer();
             driven += Vec3.Distance(from, dozer.Node.Position);
             from = dozer.Node.Position;
         }
@@ -176,7 +150,7 @@ public static class TownBench
         Array.Sort(ms);
         int loose = roots.Where(d => d.Kind == DemolitionKind.Building).Sum(d => d.Parts.Count - d.StandingPartCount);
         return new Figures(parts, props, engine.Physics.BodyCount, loose, driven, ms[MeasuredSteps / 2], ms[(int)(MeasuredSteps * 0.99)], ms[^1],
-            stages.Describe(MeasuredSteps), (double)bytes / MeasuredSteps, StackedSoFar(stack) - stackedBefore, collector._propsCollected - props0,
+            stages.Describe(MeasuredSteps), (double)bytes / MeasuredSteps, drive.Stacked - stackedBefore, collector._propsCollected - props0,
             collectingFrames, collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames, compiled);
     }
 
@@ -204,23 +178,6 @@ public static class TownBench
         }
     }
 
-    private static int _stacked;
-
-    /// <summary>Bricks stacked over the run: those on the dozer and those the bench unloaded.</summary>
-    private static int StackedSoFar(DozerBrickAnimator stack) => _stacked + stack.GetCollectedBricksCount();
-
-    /// <summary>Takes bricks off a dozer that is nearly full, as a collection area would, so it goes on collecting.</summary>
-    private static void Unload(DozerBrickAnimator stack, Node delivered)
-    {
-        if (stack.GetCollectedBricksCount() < 8) return;
-        foreach (BrickType colour in Colours)
-        {
-            List<Node> taken = stack.GetCollectedBricks(4, colour);
-            _stacked += taken.Count;
-            for (int i = 0; i < taken.Count; i++) taken[i].SetParent(delivered);
-        }
-    }
-
     /// <summary>
     /// Whether a mark of a reported object (2 or 3 s after its report) or of one of its fragments (1 or 2 s
     /// after) may come due in the frame ending now: whole seconds after a report, give or take a step.
@@ -236,8 +193,6 @@ public static class TownBench
         }
         return false;
     }
-
-    private static readonly BrickType[] Colours = { BrickType.Blue, BrickType.Pink, BrickType.Green, BrickType.Yellow, BrickType.Red };
 
     internal static void BuildTown(Engine engine)
     {
@@ -274,7 +229,7 @@ public static class TownBench
             if (!building.SceneObject.Name.StartsWith("Building_", StringComparison.Ordinal)) continue;
             building.SceneObject.Name += "_" + i;
             for (int c = 0; c < building.ChildCount; c++) building.GetChild(c).SceneObject.Name = building.SceneObject.Name;
-            var colour = Colours[i % Colours.Length];
+            var colour = TownDrive.Colours[i % TownDrive.Colours.Length];
             spawner.SetBuildingData(building.SceneObject.Name, new List<CollectorInfo> { new() { BrickType = colour, BricksCount = building.ChildCount / 2, PartsCount = building.ChildCount } }, building.ChildCount);
         }
         spawner.Load();
