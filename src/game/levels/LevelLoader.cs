@@ -95,9 +95,8 @@ public sealed class LevelLoader : Component
         foreach (DBuildingData b in _levelBuildings)
         {
             string name = b.BuildingType.ToString();
-            SceneObject instance = content.Instantiate(name, _levelContainer, keepWorldPose: true);
-            instance.Node.Position = b.BuildingPosition;
-            instance.Node.LocalRotation = Quat.Euler(b.BuildingRotation);
+            // Placed as it is made: its hundreds of colliders then join the simulation where they stand.
+            SceneObject instance = content.InstantiateLocal(name, _levelContainer, b.BuildingPosition, Quat.Euler(b.BuildingRotation));
             int partCount = instance.Node.ChildCount;
             if (instance.GetComponent<DemolishableObject>() is DemolishableObject rigid) _buildingRigidBodies.Add(rigid);
             UpdateChildNames(instance);
@@ -139,9 +138,7 @@ public sealed class LevelLoader : Component
 
         foreach (PropsBuildingData p in arrangement.Props)
         {
-            SceneObject prop = content.Instantiate(p.BuildingType.ToString(), _levelContainer, keepWorldPose: true);
-            prop.Node.Position = p.BuildingPosition;
-            prop.Node.LocalRotation = Quat.Euler(p.BuildingRotation);
+            content.InstantiateLocal(p.BuildingType.ToString(), _levelContainer, p.BuildingPosition, Quat.Euler(p.BuildingRotation));
         }
 
         _brickSpawner.Load();

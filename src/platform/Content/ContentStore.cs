@@ -104,6 +104,17 @@ public sealed partial class ContentStore
         return obj;
     }
 
+    /// <summary>
+    /// Instantiates under <paramref name="parent"/> with the root at a local position and rotation there (its
+    /// authored scale kept), placed before any component wakes: its colliders join the simulation where the
+    /// copy stands, instead of where the template put it and then moved there by the next step.
+    /// </summary>
+    public SceneObject InstantiateLocal(string name, Node parent, Vec3 localPosition, Quat localRotation)
+    {
+        _engine.MakeCurrent();
+        return LoadTemplate(name).Instantiate(_engine, parent, (localPosition, localRotation));
+    }
+
     /// <summary>Names of the templates on disk, for checking them all.</summary>
     public IReadOnlyList<string> TemplateNames() => NamesIn(TemplatesFolder);
 

@@ -27,7 +27,14 @@ public sealed class Template
     /// </summary>
     /// <remarks>With <paramref name="engineOnly"/> the components from outside the engine are left out (a copy
     /// made only to warm the engine up), and references to them stay empty.</remarks>
-    internal SceneObject Instantiate(Engine engine, Node? parent, bool keepWorldPose, Vec3? worldPosition = null, Quat? worldRotation = null, bool engineOnly = false)
+    internal SceneObject Instantiate(Engine engine, Node? parent, bool keepWorldPose, Vec3? worldPosition = null, Quat? worldRotation = null, bool engineOnly = false) =>
+        Instantiate(engine, parent, keepWorldPose, worldPosition, worldRotation, localPose: null, engineOnly);
+
+    /// <summary>A copy whose root is placed at <paramref name="localPose"/> under its parent before any component wakes.</summary>
+    internal SceneObject Instantiate(Engine engine, Node parent, (Vec3 Position, Quat Rotation) localPose) =>
+        Instantiate(engine, parent, keepWorldPose: false, worldPosition: null, worldRotation: null, localPose, engineOnly: false);
+
+    private SceneObject Instantiate(Engine engine, Node? parent, bool keepWorldPose, Vec3? worldPosition, Quat? worldRotation, (Vec3 Position, Quat Rotation)? localPose, bool engineOnly)
     {
         var objects = new SceneObject[NodeCount];
         var components = new Component[ComponentCount];
@@ -37,6 +44,11 @@ public sealed class Template
         if (parent != null) root.Node.SetParent(parent, keepWorldPose);
         if (worldPosition is Vec3 p) root.Node.Position = p;
         if (worldRotation is Quat r) root.Node.Rotation = r;
+        if (localPose is var (localPosition, localRotation))
+        {
+            root.Node.LocalPosition = localPosition;
+            root.Node.LocalRotation = localRotation;
+        }
         root.AwakenDeferred();
         return root;
     }

@@ -151,4 +151,24 @@ public sealed class TemplateTests : IDisposable
         Assert.True(crate.Node.Forward == Vec3.Back);
         Assert.True(crate.Node.LocalScale == new Vec3(3, 3, 3));
     }
+
+    [Fact]
+    public void A_copy_placed_under_a_parent_as_it_is_made_has_its_collider_in_place_before_any_step()
+    {
+        _c.Template("Crate", """{ "name": "Crate", "root": { "name": "Crate", "position": [1, 2, 3], "scale": [2, 2, 2], "components": [ { "type": "BoxCollider" } ] } }""");
+        SceneObject parent = SceneObject.Create(_c.Engine, "Parent");
+        parent.Node.LocalPosition = new Vec3(5, 0, 0);
+
+        SceneObject crate = _c.Content.InstantiateLocal("Crate", parent.Node, new Vec3(0, 1, 7), Quat.Euler(0, 90, 0));
+
+        Assert.Same(parent.Node, crate.Node.Parent);
+        Assert.True(crate.Node.Position == new Vec3(5, 1, 7), crate.Node.Position.ToString());
+        Assert.True(crate.Node.Forward == Vec3.Right, crate.Node.Forward.ToString());
+        Assert.True(crate.Node.LocalScale == new Vec3(2, 2, 2));
+        // Nothing has stepped: the shape went into the simulation where the crate stands.
+        Jitter2.LinearMath.JBoundingBox box = crate.GetComponent<BoxCollider>()!.Shape!.WorldBoundingBox;
+        Vec3 middle = (box.Min.ToVec3() + box.Max.ToVec3()) * 0.5f;
+        Assert.True(middle == new Vec3(5, 1, 7), middle.ToString());
+        Assert.True(box.Max.ToVec3() - box.Min.ToVec3() == new Vec3(2, 2, 2));
+    }
 }
