@@ -78,6 +78,54 @@ public class CameraOccluderFaderTests
         }
     }
 
+    [Fact]
+    public void A_levels_first_fade_of_the_building_in_front_of_the_dozer_allocates_nothing()
+    {
+        // The fader makes room for each building's renderers when the level sets it up, not at its first fade:
+        // a fresh level each window, the drive behind the tower measured.
+        (LevelSceneRun run, DemolishableObject first) = TallestBuilding();
+        using (run)
+        {
+            Vec3 at = first.Node.Position;
+            DemolishableObject tower = first;
+            CameraOccluderFader fader = null!;
+            Vec3 max = default;
+            bool faded = false;
+            void Fresh()
+            {
+                run.Engine.Scenes.LoadNow(GameScenes.Level);
+                run.Host.RunSeconds(0.3f);
+                var roots = new List<DemolishableObject>();
+                run.Engine.Scenes.ActiveScene.FindComponents(roots);
+                tower = roots.Single(d => d.Kind == DemolitionKind.Building && d.Node.Position == at);
+                fader = run.Engine.Scenes.ActiveScene.FindComponent<CameraOccluderFader>()!;
+                (Vec3 min, max) = GalleryScene.RenderedBounds(tower.Node);
+                // One nudge starts play; then parked just beside the tower as the camera looks, as above.
+                long nudged = run.Engine.Clock.FrameCount + 2;
+                run.Host.JoystickScript = frame => frame <= nudged ? new Vec2(0f, 1f) : Vec2.Zero;
+                run.Host.RunSeconds(0.1f);
+                run.Dozer.Node.Position = new Vec3(min.X - 2f, 0f, max.Z + 1.5f);
+                run.Dozer.Node.Rotation = Quat.Euler(0f, 0f, 0f);
+                run.Host.JoystickScript = static _ => Vec2.Zero;
+                run.Host.RunSeconds(2f);
+                Assert.False(fader.IsFaded(tower));
+                run.Host.JoystickScript = static _ => new Vec2(1f, 0f);
+                faded = false;
+            }
+            void Drive()
+            {
+                Node dozer = run.Dozer.Node;
+                for (int f = 0; f < 600 && dozer.Position.X < max.X + 2f; f++)
+                {
+                    run.Host.RunFrame();
+                    faded |= fader.IsFaded(tower);
+                }
+            }
+            SteadyAllocation.AssertNone(Drive, "a drive behind the tower", before: Fresh);
+            Assert.True(faded, "the tower never faded");
+        }
+    }
+
     private static IEnumerable<MeshRenderer> Parts(DemolishableObject building)
     {
         var list = new List<MeshRenderer>();

@@ -385,6 +385,54 @@ public sealed class CollectorDemolishedObjectsTests
         Assert.All(building.Parts.Take(next), p => Assert.Same(rig.Collector._container, p.Node.Parent));
     }
 
+    [Fact]
+    public void A_levels_first_pick_up_starts_its_pulse_and_its_bricks_sound_without_allocating()
+    {
+        // The pick-up's haptic pulse and the stacked brick's sound pulse, with their routines' handles, are made
+        // with the level: a fresh dozer and building each window, as each level makes its own.
+        CollectorRig? rig = null;
+        DemolishableObject building = null!;
+        try
+        {
+            SteadyAllocation.AssertNone(() =>
+            {
+                rig!.Collector.AddToDemolishObject(building.Parts[0].Node, BrickType.Green);
+                for (int f = 0; f < 40; f++) rig.T.Engine.RunFrame(0.02f); // the hop, the landing and the brick's sound
+            }, "a level's first pick-up", before: () =>
+            {
+                rig?.Dispose();
+                rig = new CollectorRig(1000);
+                rig.T.Engine.Tweens.Reserve(64); // as the level scene does
+                building = Building(rig, 8);
+                rig.T.Frames(5);
+            });
+            Assert.Equal(1, Stacked(rig!));
+            Assert.True(rig!.Haptics.Light > 0, "the pick-up's pulse played nothing");
+            Assert.Null(rig.Collector._demolishCoroutine); // the pulse ran its course
+            Assert.Null(rig.Stack._soundCoroutine);
+        }
+        finally
+        {
+            rig?.Dispose();
+        }
+    }
+
+    /// <summary>A building of blocks set up with the collector listening, as the level sets up its buildings, away from the trigger.</summary>
+    private static DemolishableObject Building(CollectorRig rig, int blocks)
+    {
+        SceneObject root = rig.T.Create("Building_Blue_1");
+        root.Node.Position = new Vec3(0f, 0f, 60f);
+        for (int i = 0; i < blocks; i++)
+        {
+            SceneObject block = rig.T.Create("Building_Blue_1", root.Node);
+            block.Node.LocalPosition = new Vec3(i % 8 * 1.2f, 0.5f + i / 8 * 1.01f, 0f);
+            block.AddComponent<MeshRenderer>();
+        }
+        DemolishableObject building = root.AddComponent<DemolishableObject>();
+        building.Initialise();
+        return building;
+    }
+
     private static void StackRigNear(Vec3 expected, Vec3 actual) =>
         Assert.True((expected - actual).Length < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -130,7 +130,10 @@ internal sealed class PlayerHands : IDisposable
     {
         if (_fingerDown && _stick?.RectTransform is { } rect) input.SetPointer(rect.GetWindowRect(_engine.ScreenSize.Y).Center, down: false);
         _fingerDown = false;
-        foreach (Key k in (ReadOnlySpan<Key>)[Key.W, Key.A, Key.S, Key.D]) input.SetKey(k, false);
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.A, false);
+        input.SetKey(Key.S, false);
+        input.SetKey(Key.D, false);
         input.GamepadLeftStick = Vec2.Zero;
     }
 }

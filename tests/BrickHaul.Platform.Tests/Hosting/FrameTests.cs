@@ -42,4 +42,33 @@ public sealed class FrameTests : IDisposable
         Assert.False(_t.Engine.Input.PointerPressed);
         Assert.True(_t.Engine.Input.PointerDown);
     }
+
+    [Fact]
+    public void A_new_engines_first_frame_of_destroys_allocates_nothing()
+    {
+        // A busy frame of play destroys a handful of objects (the sweep's emptied groups); the queue has room
+        // for them from the start, so the level's first such frame grows nothing. A fresh engine each window.
+        TestEngine? t = null;
+        var doomed = new List<SceneObject>();
+        try
+        {
+            SteadyAllocation.AssertNone(() =>
+            {
+                foreach (SceneObject o in doomed) SceneObject.Destroy(o);
+                t!.Engine.RunFrame(0.02f);
+            }, "a frame destroying eight objects", before: () =>
+            {
+                t?.Dispose();
+                t = new TestEngine();
+                doomed.Clear();
+                for (int i = 0; i < 8; i++) doomed.Add(t.Create("Emptied"));
+                t.Frames(1);
+            });
+            Assert.All(doomed, o => Assert.True(o.IsDestroyed));
+        }
+        finally
+        {
+            t?.Dispose();
+        }
+    }
 }
