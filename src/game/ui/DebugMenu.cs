@@ -5,7 +5,7 @@ namespace BrickHaul.Game.Ui;
 
 /// <summary>
 /// The tester's panel: picks the level to play from the next load on, and tunes the follow camera's
-/// framing live (until the level scene is loaded again).
+/// framing live (until the level scene is loaded again). Escape closes it as Close does.
 /// </summary>
 public sealed class DebugMenu : Component
 {
@@ -74,4 +74,9 @@ public sealed class DebugMenu : Component
     public void OnPressLevelSave() => _playerData.CurrentLevel = (int)_levelSlider.Value;
 
     public void OnPressClose() => SceneObject.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (Engine.Input.WasKeyPressed(Key.Escape)) OnPressClose();
+    }
 }

@@ -4,7 +4,10 @@ using BrickHaul.Platform;
 
 namespace BrickHaul.Game.Ui;
 
-/// <summary>The menu over a waiting level: the booster shop from level 2 on and a pulsing tap-to-start.</summary>
+/// <summary>
+/// The menu over a waiting level: the booster shop from level 2 on and a pulsing tap-to-start. Enter or Space
+/// starts play as a tap above the cards does, unless a panel lies over the menu.
+/// </summary>
 public sealed class MainMenuView : Component
 {
     public List<BoosterMainMenuButton> _buttons = new();
@@ -37,6 +40,13 @@ public sealed class MainMenuView : Component
             .SetEase(Ease.OutSine);
 
         SceneObject.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        InputState input = Engine.Input;
+        if ((input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) && !Engine.Ui.ModalPanelShown)
+            _tapToStartButton.OnClick.Invoke();
     }
 
     public void OnPress()

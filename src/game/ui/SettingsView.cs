@@ -5,7 +5,7 @@ namespace BrickHaul.Game.Ui;
 
 /// <summary>
 /// The settings panel: the sound and vibration switches, and a hidden button that unlocks the debug
-/// functions for the rest of the run when pressed often enough in a row.
+/// functions for the rest of the run when pressed often enough in a row. Escape closes it as Continue does.
 /// </summary>
 public sealed class SettingsView : Component
 {
@@ -31,6 +31,11 @@ public sealed class SettingsView : Component
     public void ToggleVibration() => PlayerData.VibrationOn = !PlayerData.VibrationOn;
 
     public void OnPressTapToContinue() => SceneObject.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (Engine.Input.WasKeyPressed(Key.Escape)) OnPressTapToContinue();
+    }
 
     public void OnPressEnableDebug()
     {
