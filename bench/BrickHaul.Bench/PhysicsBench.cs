@@ -15,7 +15,7 @@ namespace BrickHaul.Bench;
 /// collector. The dozer drives the town bench's serpentine through the whole town, then the stick is let go
 /// and the rubble comes to rest. One physics step per frame, and only the physics world's step is timed (its
 /// trigger and contact hooks with it), not the rest of the frame (menu, HUD, cameras, tweens). The whole play
-/// is run once on an engine of its own to warm up, then again for the figures, and must go the same way.
+/// is run twice on engines of its own to warm up, then again for the figures, and must go the same way.
 /// </summary>
 /// <remarks>
 /// Fails when a step of the drive or of the rest allocates, when a body is still awake at the end of the rest,
@@ -27,6 +27,7 @@ public static class PhysicsBench
 {
     private const int Seed = 3;
     private const double MaxDriveMedianMs = 1.0;
+    private const int WarmupPlays = 2;
 
     // The level builds on its first frame and sets its buildings up 0.1 s later.
     private const int LoadSteps = 10;
@@ -40,18 +41,23 @@ public static class PhysicsBench
     {
         bool quick = args.Contains("--quick");
         int level = LargestLevel();
-        // Warm-up: the whole play once on an engine of its own, then a pause until the runtime has finished
-        // recompiling its hot code; the measured play is the same work from the start.
-        Figures warm = Play(level);
-        QuietCompiler.Wait();
+        // Warm-up: the whole play on an engine of its own, each time followed by a pause until the runtime has
+        // finished recompiling its hot code; the measured play is the same work from the start. After one play
+        // the runtime still compiled about a thousand methods during the measured steps, after two a few hundred.
+        var warmed = new List<Figures>();
+        for (int i = 0; i < WarmupPlays; i++)
+        {
+            warmed.Add(Play(level));
+            QuietCompiler.Wait();
+        }
         Figures f = Play(level);
 
         Console.WriteLine($"physics: level {level}, the level scene's town: {f.Parts} building parts, {f.Props} props, {f.Bodies} bodies");
         Console.WriteLine($"drive ({DriveSteps} steps): {f.Drive}; {f.Work.Loose} parts knocked loose, {f.Work.Driven:0.0} m driven, " +
             $"{f.Work.Stacked} bricks stacked, {f.Work.Swept} props swept in");
         Console.WriteLine($"rest ({RestSteps} steps, {SettleSteps} after the stick was let go): {f.Rest}; {f.Work.AwakeAtRest} bodies awake at the end");
-        Console.WriteLine($"{f.Compiled} methods compiled by the runtime from the start of the measured drive to the end of the rest, after a warm-up of the same play " +
-            $"on an engine of its own ({warm.Drive.Median:0.000} ms median drive step there)");
+        Console.WriteLine($"{f.Compiled} methods compiled by the runtime from the start of the measured drive to the end of the rest, after the same play " +
+            $"on {WarmupPlays} engines of their own to warm up (median drive step there {string.Join(" and ", warmed.Select(w => w.Drive.Median.ToString("0.000")))} ms)");
 
         int code = 0;
         if (f.Drive.Median > MaxDriveMedianMs && !quick)
@@ -74,9 +80,9 @@ public static class PhysicsBench
             Console.Error.WriteLine("FAIL: the dozer knocked nothing loose, so the drive measured no demolition");
             code = 1;
         }
-        if (f.Work != warm.Work)
+        foreach (Figures warm in warmed.Where(w => w.Work != f.Work))
         {
-            Console.Error.WriteLine($"FAIL: the measured play went otherwise than the warm-up's: {f.Work} against {warm.Work}");
+            Console.Error.WriteLine($"FAIL: the measured play went otherwise than a warm-up play: {f.Work} against {warm.Work}");
             code = 1;
         }
         return code;
@@ -91,10 +97,11 @@ public static class PhysicsBench
 
     private sealed record Figures(int Parts, int Props, int Bodies, Work Work, Steps Drive, Steps Rest, long Compiled);
 
-    private readonly record struct Steps(double Median, double P99, double Max, long Bytes, int Count, double Awake)
+    private readonly record struct Steps(double Median, double P99, double Max, long Bytes, int Count, double Awake, double FrameMedian)
     {
         public override string ToString() =>
-            $"median {Median:0.000} ms, p99 {P99:0.000} ms, max {Max:0.000} ms, {(double)Bytes / Count:0.0} bytes per step, {Awake:0.0} bodies awake";
+            $"physics step median {Median:0.000} ms, p99 {P99:0.000} ms, max {Max:0.000} ms, {Bytes} bytes allocated, " +
+            $"{Awake:0.0} bodies awake (whole frame median {FrameMedian:0.000} ms)";
     }
 
     /// <summary>Loads the level, drives the town, lets it rest, and times the physics steps of both.</summary>
@@ -135,7 +142,7 @@ public static class PhysicsBench
             timer.Begin();
             for (int i = 0; i < DriveSteps; i++)
             {
-                host.RunFrame();
+                timer.RunFrame(host);
                 drive.Unload();
                 driven += Vec3.Distance(from, dozer.Position);
                 from = dozer.Position;
@@ -146,7 +153,7 @@ public static class PhysicsBench
             host.JoystickScript = _ => null;
             host.RunFrames(SettleSteps);
             timer.Begin();
-            host.RunFrames(RestSteps);
+            for (int i = 0; i < RestSteps; i++) timer.RunFrame(host);
             Steps rest = timer.End(RestSteps);
             long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
 
@@ -167,16 +174,17 @@ public static class PhysicsBench
     private sealed class StepTimer
     {
         private readonly Engine _engine;
-        private readonly double[] _ms;
+        private readonly double[] _ms, _frameMs;
         private long _t0, _b0, _bytes, _awake;
         private long _openedAt = -1;
-        private int _count;
+        private int _count, _frames;
         private bool _recording;
 
         public StepTimer(Engine engine, int capacity)
         {
             _engine = engine;
             _ms = new double[capacity];
+            _frameMs = new double[capacity];
             // Made before the scene and kept across its loads: the first of the frame hooks.
             SceneObject end = SceneObject.Create(engine, "StepTimerEnd");
             end.AddComponent<EndMark>(m => m.Timer = this);
@@ -189,6 +197,7 @@ public static class PhysicsBench
         public void Begin()
         {
             _count = 0;
+            _frames = 0;
             _bytes = 0;
             _awake = 0;
             _recording = true;
@@ -199,7 +208,16 @@ public static class PhysicsBench
             _recording = false;
             if (_count != steps) throw new InvalidOperationException($"Timed {_count} physics steps in {steps} frames, not one a frame.");
             Array.Sort(_ms, 0, _count);
-            return new Steps(_ms[_count / 2], _ms[(int)(_count * 0.99)], _ms[_count - 1], _bytes, _count, (double)_awake / _count);
+            Array.Sort(_frameMs, 0, _frames);
+            return new Steps(_ms[_count / 2], _ms[(int)(_count * 0.99)], _ms[_count - 1], _bytes, _count, (double)_awake / _count, _frameMs[_frames / 2]);
+        }
+
+        /// <summary>Runs a frame and, while recording, times the whole of it too.</summary>
+        public void RunFrame(HeadlessHost host)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            if (_recording && _frames < _frameMs.Length) _frameMs[_frames++] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
 
         private void Open()
