@@ -44,13 +44,25 @@ public sealed class LevelCompleteView : Component
     public Action? _completionCallback;
     public int _rewardAmount;
 
-    private readonly List<SceneObject> _flyingIcons = new();
+    private readonly List<SceneObject> _flyingIcons = new(FlyingIcons);
+
+    // The coins the tap sends flying and the call back after the last, made with the screen: the tap makes none.
+    private readonly List<Coin> _coins = new(FlyingIcons);
+    private readonly Action _callBack;
+
+    public LevelCompleteView() => _callBack = CallBack;
 
     /// <summary>Whether the continue tap is taken now: from the caption's arrival until the first tap.</summary>
     public bool IsArmed => _continueBtn.OnClick.ListenerCount > 0;
 
     /// <summary>The copies made by the tap so far, landed or in flight.</summary>
     public IReadOnlyList<SceneObject> FlyingIconsMade => _flyingIcons;
+
+    protected override void OnCreated()
+    {
+        if (_cashIconTotal == null) return;
+        for (int i = 0; i < FlyingIcons; i++) _coins.Add(MakeCoin(i == FlyingIcons - 1));
+    }
 
     protected override void OnDisabled() => _continueBtn.OnClick.RemoveAllListeners();
 
@@ -166,12 +178,14 @@ public sealed class LevelCompleteView : Component
         Node target = _hudView.CashIcon.Node;
         for (int i = 0; i < FlyingIcons; i++)
         {
-            SceneObject copy = CopyOfTotalIcon();
-            bool last = i == FlyingIcons - 1;
+            Coin coin = i < _coins.Count ? _coins[i] : MakeCoin(i == FlyingIcons - 1);
+            SceneObject copy = coin.Copy;
+            Place(copy);
+            _flyingIcons.Add(copy);
             copy.Node.TweenJump(target.Position, IconJumpHeight, 1, IconFlight)
                 .SetDelay(i * IconSpacing)
                 .SetEase(Ease.InQuad)
-                .OnComplete(() => Landed(copy, last));
+                .OnComplete(coin.Land);
         }
     }
 
@@ -181,32 +195,47 @@ public sealed class LevelCompleteView : Component
         copy.SetActive(false);
         if (!last) return;
         PendingReward.Pay(_playerData, _rewardAmount);
-        TweenExt.DelayedCall(Node, CallbackDelay, () => _completionCallback?.Invoke());
+        TweenExt.DelayedCall(Node, CallbackDelay, _callBack);
     }
 
-    /// <summary>A sibling of the total's cash icon that looks the same and stands where it stands.</summary>
-    private SceneObject CopyOfTotalIcon()
+    private void CallBack() => _completionCallback?.Invoke();
+
+    /// <summary>A coin that will fly from the total to the HUD, hidden until the tap, with its landing.</summary>
+    private Coin MakeCoin(bool last)
     {
         RectTransform source = _cashIconTotal;
         SceneObject copy = SceneObject.Create(source.SceneObject.Name, source.Node.Parent);
-        RectTransform rect = copy.AddComponent<RectTransform>();
+        copy.SetActive(false);
+        copy.AddComponent<RectTransform>();
+        if (source.SceneObject.GetComponent<Image>() != null) copy.AddComponent<Image>(i => i.RaycastTarget = false);
+        var coin = new Coin(copy);
+        coin.Land = () => Landed(copy, last);
+        return coin;
+    }
+
+    /// <summary>Makes a coin a sibling of the total's cash icon that looks the same and stands where it stands, and shows it.</summary>
+    private void Place(SceneObject copy)
+    {
+        RectTransform source = _cashIconTotal;
+        RectTransform rect = copy.GetComponent<RectTransform>()!;
         rect.Place(source.AnchorMin, source.Pivot, source.AnchoredPosition, source.SizeDelta);
         rect.AnchorMax = source.AnchorMax;
         copy.Node.LocalScale = source.Node.LocalScale;
-        if (source.SceneObject.GetComponent<Image>() is Image image)
+        if (source.SceneObject.GetComponent<Image>() is Image image && copy.GetComponent<Image>() is Image look)
         {
-            copy.AddComponent<Image>(i =>
-            {
-                i.Icon = image.Icon;
-                i.Sprite = image.Sprite;
-                i.Color = image.Color;
-                i.CornerRadius = image.CornerRadius;
-                i.RaycastTarget = false;
-            });
+            look.Icon = image.Icon;
+            look.Sprite = image.Sprite;
+            look.Color = image.Color;
+            look.CornerRadius = image.CornerRadius;
         }
         copy.Node.Position = source.Node.Position;
-        _flyingIcons.Add(copy);
-        return copy;
+        copy.SetActive(true);
+    }
+
+    private sealed class Coin(SceneObject copy)
+    {
+        public readonly SceneObject Copy = copy;
+        public Action Land = null!;
     }
 
     private static void Play(SoundType sound) => SoundsController.Instance?.PlaySoundEffect(sound);

@@ -1,6 +1,7 @@
 using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Levels;
+using BrickHaul.Game.Scenes;
 using BrickHaul.Game.Tests.Ui;
 using BrickHaul.Game.Ui;
 using BrickHaul.Platform;
@@ -10,6 +11,39 @@ namespace BrickHaul.Game.Tests.Scenes;
 /// <summary>The end of a level in the real level scene: every area reports full, the screen pays, the next level loads.</summary>
 public class LevelEndSceneTests
 {
+    [Fact]
+    public void The_players_tap_on_the_reward_screen_and_its_coins_flight_allocate_nothing()
+    {
+        // The seven coins are made with the screen, so the tap makes none: a key on the host's input, then the
+        // flight until six have landed (the seventh pays, which saves). A fresh level won each window, since a
+        // screen takes one tap.
+        using var run = new LevelSceneRun(level: 3, holdBooks: false);
+        LevelCompleteView view = null!;
+        void Won()
+        {
+            run.Engine.Prefs.SetInt("CurrentLevel", 3);
+            run.Engine.Scenes.LoadNow(GameScenes.Level);
+            run.Host.RunSeconds(0.5f);
+            Scene scene = run.Engine.Scenes.ActiveScene;
+            scene.FindComponent<MainMenuView>()!.OnPress();
+            LevelCompletionHandler handler = scene.FindComponent<LevelCompletionHandler>()!;
+            for (int i = 0; i < handler.totalCollectors; i++) EventManager.DoFireOnBrickCollectionCompleted();
+            run.Host.RunSeconds(1.5f + 5.1f);
+            view = scene.FindComponent<LevelCompleteView>()!;
+            Assert.True(view.IsArmed);
+        }
+        SteadyAllocation.AssertNone(() =>
+        {
+            run.Engine.Input.SetKey(Key.Enter, true);
+            run.Host.RunFrame();
+            run.Engine.Input.SetKey(Key.Enter, false);
+            run.Host.RunSeconds(1.17f); // the sixth coin lands 1.15 s after the tap, the seventh 1.22 s
+        }, "the tap and the coins' flight", before: Won);
+        Assert.False(view.IsArmed);
+        Assert.Equal(7, view.FlyingIconsMade.Count);
+        Assert.Equal(6, view.FlyingIconsMade.Count(c => !c.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(12, 13)]
