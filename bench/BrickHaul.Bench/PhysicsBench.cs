@@ -12,16 +12,17 @@ namespace BrickHaul.Bench;
 /// <summary>
 /// The physics layer's view of a real level: the game's own level scene at the level with the most building
 /// parts and props, its town built from the content by the level loader, with the real dozer and its
-/// collector. The dozer drives the town bench's serpentine through the whole town, then the stick is let go
-/// and the rubble comes to rest. One physics step per frame, and only the physics world's step is timed (its
-/// trigger and contact hooks with it), not the rest of the frame (menu, HUD, cameras, tweens). The whole play
-/// is run twice on engines of its own to warm up, then again for the figures, and must go the same way.
+/// collector. The dozer drives the town bench's serpentine through the whole town, timed by the physics
+/// world's step alone inside each frame (its trigger and contact hooks with it), not the rest of the frame
+/// (menu, HUD, cameras, tweens); one step a frame. Then the stick is let go, and once the town has settled its
+/// step is timed beside a bare Jitter2 world of the same bodies, as the settled bench does. The whole play is
+/// run twice on engines of its own to warm up, then again for the figures, and must go the same way.
 /// </summary>
 /// <remarks>
-/// Fails when a step of the drive or of the rest allocates, when a body is still awake at the end of the rest,
-/// when the measured play went otherwise than the warm-up's, or, in a full run, when the drive's median step
-/// took more than a millisecond; with --quick (for a shared or busy machine) the times are printed and not
-/// checked.
+/// Fails when a step of the drive or of the rest allocates, when a body is still awake at rest, when the
+/// measured play went otherwise than a warm-up play, or, in a full run, when the drive's median step took more
+/// than a millisecond or the settled step more than 1.5 times the bare one; with --quick (for a shared or busy
+/// machine) the times are printed and not checked.
 /// </remarks>
 public static class PhysicsBench
 {
@@ -33,9 +34,10 @@ public static class PhysicsBench
     private const int LoadSteps = 10;
     private const int DriveSteps = 2000;
 
-    // The stick let go, 30 s for the rubble and the dozer to come to rest, as the settled bench leaves its town.
+    // The stick let go, 30 s for the rubble and the dozer to come to rest, as the settled bench leaves its town;
+    // then the settled step beside the bare library's, 100 steps of each in turns a round.
     private const int SettleSteps = 1500;
-    private const int RestSteps = 500;
+    private const int RestRounds = 10;
 
     public static int Run(string[] args)
     {
@@ -55,7 +57,8 @@ public static class PhysicsBench
         Console.WriteLine($"physics: level {level}, the level scene's town: {f.Parts} building parts, {f.Props} props, {f.Bodies} bodies");
         Console.WriteLine($"drive ({DriveSteps} steps): {f.Drive}; {f.Work.Loose} parts knocked loose, {f.Work.Driven:0.0} m driven, " +
             $"{f.Work.Stacked} bricks stacked, {f.Work.Swept} props swept in");
-        Console.WriteLine($"rest ({RestSteps} steps, {SettleSteps} after the stick was let go): {f.Rest}; {f.Work.AwakeAtRest} bodies awake at the end");
+        Console.WriteLine($"at rest ({SettleSteps} steps after the stick was let go), the physics step: {f.Rest}; " +
+            $"{f.Work.AwakeAtRest} bodies awake, {f.Rest.BareAwake} in the bare world of {f.Rest.BareBodies} bodies");
         Console.WriteLine($"{f.Compiled} methods compiled by the runtime from the start of the measured drive to the end of the rest, after the same play " +
             $"on {WarmupPlays} engines of their own to warm up (median drive step there {string.Join(" and ", warmed.Select(w => w.Drive.Median.ToString("0.000")))} ms)");
 
@@ -65,6 +68,11 @@ public static class PhysicsBench
             Console.Error.WriteLine($"FAIL: the drive's median step took {f.Drive.Median:0.000} ms, more than {MaxDriveMedianMs:0.0} ms");
             code = 1;
         }
+        if (f.Rest.Ratio > SettledBench.MaxRatio && !quick)
+        {
+            Console.Error.WriteLine(FormattableString.Invariant($"FAIL: the settled step costs {f.Rest.Ratio:0.00}x the bare library's, more than {SettledBench.MaxRatio:0.0}x"));
+            code = 1;
+        }
         if (f.Drive.Bytes != 0 || f.Rest.Bytes != 0)
         {
             Console.Error.WriteLine($"FAIL: the physics step allocated {f.Drive.Bytes} bytes in the drive and {f.Rest.Bytes} at rest, the goal is none");
@@ -72,7 +80,7 @@ public static class PhysicsBench
         }
         if (f.Work.AwakeAtRest != 0)
         {
-            Console.Error.WriteLine($"FAIL: {f.Work.AwakeAtRest} bodies are still awake with the stick let go for {(SettleSteps + RestSteps) * Clock.FixedStep:0} s");
+            Console.Error.WriteLine($"FAIL: {f.Work.AwakeAtRest} bodies are still awake with the stick let go for {SettleSteps * Clock.FixedStep:0} s");
             code = 1;
         }
         if (f.Work.Loose == 0)
@@ -95,7 +103,7 @@ public static class PhysicsBench
             $"{Loose} parts loose, {Driven:0.000} m driven, {Stacked} bricks stacked, {Swept} props swept, {AwakeAtRest} awake at rest";
     }
 
-    private sealed record Figures(int Parts, int Props, int Bodies, Work Work, Steps Drive, Steps Rest, long Compiled);
+    private sealed record Figures(int Parts, int Props, int Bodies, Work Work, Steps Drive, SettledBench.Beside Rest, long Compiled);
 
     private readonly record struct Steps(double Median, double P99, double Max, long Bytes, int Count, double Awake, double FrameMedian)
     {
@@ -115,7 +123,7 @@ public static class PhysicsBench
             using var engine = new Engine(new EngineOptions { DataDirectory = dir, Seed = Seed });
             engine.Prefs.SetInt("CurrentLevel", level);
             GameScenes.Register(engine);
-            var timer = new StepTimer(engine, Math.Max(DriveSteps, RestSteps));
+            var timer = new StepTimer(engine, DriveSteps);
             engine.Scenes.LoadNow(GameScenes.Level);
             var host = new HeadlessHost(engine, Clock.FixedStep);
             host.RunFrames(LoadSteps);
@@ -152,12 +160,10 @@ public static class PhysicsBench
 
             host.JoystickScript = _ => null;
             host.RunFrames(SettleSteps);
-            timer.Begin();
-            for (int i = 0; i < RestSteps; i++) timer.RunFrame(host);
-            Steps rest = timer.End(RestSteps);
+            SettledBench.Beside rest = SettledBench.StepBeside(engine, RestRounds);
             long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
 
-            var work = new Work(loose, driven, drive.Stacked, collector._propsCollected, engine.Physics.AwakeBodyCount);
+            var work = new Work(loose, driven, drive.Stacked, collector._propsCollected, rest.Awake);
             return new Figures(parts, props, engine.Physics.BodyCount, work, driveSteps, rest, compiled);
         }
         finally

@@ -10,7 +10,7 @@ public static class Program
         ["town"] = ("every building in a grid, props, and the dozer driving through: ms and bytes per physics step", TownBench.Run),
         ["ui"] = ("a busy screen of ~250 UI elements with a dragged joystick: ns and bytes per frame", UiBench.Run),
         ["settled"] = ("the town settled with the dozer idle, stepped beside a bare Jitter2 world of the same bodies: us per step and the ratio (--quick for a short run)", SettledBench.Run),
-        ["physics"] = ("the largest level's town in the level scene, the dozer driving through it, then at rest: ms and bytes per physics step (--quick: times printed, not checked)", PhysicsBench.Run),
+        ["physics"] = ("the largest level's town in the level scene, the dozer driving through it, then at rest beside bare Jitter2: ms and bytes per physics step (--quick: times printed, not checked)", PhysicsBench.Run),
         ["level"] = ("level 1 and the largest five-colour level won by the autopilot: times real time, ms and bytes per frame (--quick: level 1, times printed, not checked)", LevelBench.Run),
         ["render"] = ("the level scene at levels 1 and 50 on autopilot, batched vs one draw per object: ms and draw calls per frame (needs a display; --quick for a short run)", RenderBench.Run),
     };

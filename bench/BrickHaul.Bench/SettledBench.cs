@@ -19,7 +19,7 @@ namespace BrickHaul.Bench;
 /// </summary>
 public static class SettledBench
 {
-    private const double MaxRatio = 1.5;
+    internal const double MaxRatio = 1.5;
     private const int SettleSteps = 1500;
     private const int WarmupSteps = 300;
     private const int FullRounds = 20;
@@ -46,6 +46,44 @@ public static class SettledBench
 
         // Nothing touches the stick: the town and the dozer come to rest as a player would leave them.
         host.RunFrames(SettleSteps);
+        Beside f = StepBeside(engine, rounds);
+        Console.WriteLine($"settled: {f.Bodies} bodies in the game's world, {f.BareBodies} in the bare one; awake {f.Awake} and {f.BareAwake}");
+        Console.WriteLine("physics step: " + f);
+        bool ok = true;
+        if (f.Ratio > MaxRatio && !quick)
+        {
+            Console.WriteLine(FormattableString.Invariant($"FAIL: the game's settled step costs {f.Ratio:0.00}x the bare one, more than {MaxRatio:0.0}x."));
+            ok = false;
+        }
+        if (f.Awake != 0)
+        {
+            Console.WriteLine($"FAIL: {f.Awake} bodies are still awake in a settled town with the dozer idle.");
+            ok = false;
+        }
+        if (f.Bytes != 0)
+        {
+            Console.WriteLine("FAIL: the settled step allocates.");
+            ok = false;
+        }
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>The game's settled step beside the bare library's on the same bodies, and the whole frame.</summary>
+    internal readonly record struct Beside(double GameMs, double BareMs, double FrameMs, long Bytes, int Steps, int Bodies, int BareBodies, int Awake, int BareAwake)
+    {
+        public double Ratio => GameMs / BareMs;
+
+        public override string ToString() => FormattableString.Invariant(
+            $"game {GameMs * 1000:0.0} us, bare Jitter2 {BareMs * 1000:0.0} us (median of {Steps}): {Ratio:0.00}x; whole frame {FrameMs * 1000:0.0} us; {Bytes / (double)Steps:0.#} B/step");
+    }
+
+    /// <summary>
+    /// Copies the bodies of a settled engine's world into a bare Jitter2 world, warms both up, then steps the
+    /// game's world, the bare one and whole frames in turns for <paramref name="rounds"/> rounds, so all three
+    /// meet the same load of a shared machine.
+    /// </summary>
+    internal static Beside StepBeside(Engine engine, int rounds)
+    {
         PhysicsWorld physics = engine.Physics;
         using var bare = new BareWorld(physics);
         for (int i = 0; i < WarmupSteps; i++)
@@ -54,7 +92,6 @@ public static class SettledBench
             bare.World.Step(Clock.FixedStep, multiThread: false);
         }
 
-        // In turns, so both meet the same load of a shared machine.
         var game = new double[rounds * StepsPerRound];
         var raw = new double[rounds * StepsPerRound];
         var frames = new double[rounds * StepsPerRound];
@@ -68,29 +105,8 @@ public static class SettledBench
             for (int i = 0; i < StepsPerRound; i++) raw[r * StepsPerRound + i] = Time(bareStep);
             for (int i = 0; i < StepsPerRound; i++) frames[r * StepsPerRound + i] = Time(frame);
         }
-        double gameMs = Median(game), rawMs = Median(raw), frameMs = Median(frames);
-        double ratio = gameMs / rawMs;
-        int awake = physics.AwakeBodyCount, bareAwake = bare.World.RigidBodies.ActiveCount;
-        Console.WriteLine($"settled: {physics.BodyCount} bodies in the game's world, {bare.World.RigidBodies.Count - 1} in the bare one; awake {awake} and {bareAwake}");
-        Console.WriteLine(FormattableString.Invariant(
-            $"physics step: game {gameMs * 1000:0.0} us, bare Jitter2 {rawMs * 1000:0.0} us (median of {game.Length}): {ratio:0.00}x; whole frame {frameMs * 1000:0.0} us; {bytes / (double)game.Length:0.#} B/step"));
-        bool ok = true;
-        if (ratio > MaxRatio && !quick)
-        {
-            Console.WriteLine(FormattableString.Invariant($"FAIL: the game's settled step costs {ratio:0.00}x the bare one, more than {MaxRatio:0.0}x."));
-            ok = false;
-        }
-        if (awake != 0)
-        {
-            Console.WriteLine($"FAIL: {awake} bodies are still awake in a settled town with the dozer idle.");
-            ok = false;
-        }
-        if (bytes != 0)
-        {
-            Console.WriteLine("FAIL: the settled step allocates.");
-            ok = false;
-        }
-        return ok ? 0 : 1;
+        return new Beside(Median(game), Median(raw), Median(frames), bytes, game.Length, physics.BodyCount, bare.World.RigidBodies.Count - 1,
+            physics.AwakeBodyCount, bare.World.RigidBodies.ActiveCount);
     }
 
     /// <summary>One physics step of the game's world, as the engine runs it inside a frame, without the frame around it.</summary>
