@@ -42,9 +42,11 @@ public sealed class HudView : Component
     // Made once, so a progress step or a cash change does not allocate its callbacks anew.
     private Action<float>? _setBarWidth;
     private Func<float>? _barWidth;
-    private Action<float>? _showCashCount;
     private Action? _pulseFullText;
     private Action? _deactivateFullText;
+
+    // The cash label's counts, each with its own value, reused once their tween has ended.
+    private readonly List<CashCount> _cashCounts = new(2);
 
     public RectTransform CashIcon => _cashIcon;
 
@@ -54,9 +56,11 @@ public sealed class HudView : Component
     {
         _setBarWidth = SetBarWidth;
         _barWidth = BarWidthNow;
-        _showCashCount = ShowCashCount;
         _pulseFullText = PulseFullText;
         _deactivateFullText = DeactivateFullText;
+        // Made with the level, so the first cash change (a purchase, the reward) makes none.
+        _cashCounts.Add(new CashCount(this));
+        _cashCounts.Add(new CashCount(this));
     }
 
     protected override void OnEnabled()
@@ -146,7 +150,38 @@ public sealed class HudView : Component
         // The icon stays enlarged while the label counts; earlier pops and counts run on.
         Pop(_cashIcon.Node, 1.1f);
         int end = _playerData.CashAmount;
-        TweenExt.TweenFloat(_cashText, cashCurrentAmount, end, 1f, _showCashCount).SetEase(Ease.InOutSine);
+        CashCount count = FreeCashCount();
+        count.Value = cashCurrentAmount;
+        count.Run = Tweens.RunnerOf(_cashText).To(count.Get, count.Set, end, 1f).OnUpdate(count.Show)
+            .SetTarget(_cashText).SetEase(Ease.InOutSine);
+    }
+
+    private CashCount FreeCashCount()
+    {
+        foreach (CashCount c in _cashCounts)
+        {
+            if (!c.Run.IsActive) return c;
+        }
+        var made = new CashCount(this);
+        _cashCounts.Add(made);
+        return made;
+    }
+
+    /// <summary>One count of the cash label to a new amount: a purchase made while another counts runs on beside it.</summary>
+    private sealed class CashCount
+    {
+        public float Value;
+        public Tween Run;
+        public readonly Func<float> Get;
+        public readonly Action<float> Set;
+        public readonly Action Show;
+
+        public CashCount(HudView hud)
+        {
+            Get = () => Value;
+            Set = v => Value = v;
+            Show = () => hud.ShowCashCount(Value);
+        }
     }
 
     private void PiggyCashUpdated(int cash)

@@ -50,21 +50,50 @@ public sealed class LevelCompleteView : Component
     private readonly List<Coin> _coins = new(FlyingIcons);
     private readonly Action _callBack;
 
-    public LevelCompleteView() => _callBack = CallBack;
+    // The screen's steps and their handlers, made once: showing it and the tap make nothing.
+    private readonly Action _onTap;
+    private readonly Action _onContainerIn;
+    private readonly Action _onBannerUp;
+    private readonly Action _onCaptionIn;
+    private readonly WaitThen _bannerStep;
+    private readonly WaitThen _captionStep;
+    private readonly Row[] _rows = new Row[4];
+    private Routine? _bannerRun;
+    private Routine? _captionRun;
+    private bool _armed;
+
+    public LevelCompleteView()
+    {
+        _callBack = CallBack;
+        _onTap = OnPressTapToContinue;
+        _onContainerIn = ContainerIn;
+        _onBannerUp = BannerUp;
+        _onCaptionIn = CaptionIn;
+        _bannerStep = new WaitThen(Wait.Frame, AnimateBanner);
+        _captionStep = new WaitThen(Wait.Seconds(5.0f), AnimateTapToContinue);
+    }
 
     /// <summary>Whether the continue tap is taken now: from the caption's arrival until the first tap.</summary>
-    public bool IsArmed => _continueBtn.OnClick.ListenerCount > 0;
+    public bool IsArmed => _armed;
 
     /// <summary>The copies made by the tap so far, landed or in flight.</summary>
     public IReadOnlyList<SceneObject> FlyingIconsMade => _flyingIcons;
 
     protected override void OnCreated()
     {
+        _continueBtn.OnClick.AddPersistentListener(_onTap);
+        _rows[0] = new Row(2.0f, _cashRow, _cashTxt, SoundType.CoinAdded);
+        _rows[1] = new Row(2.6f, _piggygRow, _piggyTxt, SoundType.CoinAdded);
+        _rows[2] = new Row(3.4f, _bonusRow, _bonusTxt, SoundType.CoinAdded);
+        _rows[3] = new Row(4.2f, _totalRow, _totalTxt, SoundType.Coin);
+        _bannerRun = PrepareRoutine();
+        _captionRun = PrepareRoutine();
+        foreach (Row row in _rows) row.Run = PrepareRoutine();
         if (_cashIconTotal == null) return;
         for (int i = 0; i < FlyingIcons; i++) _coins.Add(MakeCoin(i == FlyingIcons - 1));
     }
 
-    protected override void OnDisabled() => _continueBtn.OnClick.RemoveAllListeners();
+    protected override void OnDisabled() => _armed = false;
 
     protected override void OnFrame()
     {
@@ -92,12 +121,20 @@ public sealed class LevelCompleteView : Component
         _completionCallback = callback;
         ResetView();
         SceneObject.SetActive(true);
-        StartRoutine(AnimateBanner());
-        StartRoutine(AnimateCash(rewardCount));
-        StartRoutine(AnimatePiggy(piggy));
-        StartRoutine(AnimateBonus(bonus));
-        StartRoutine(AnimateTotal(_rewardAmount));
-        StartRoutine(AnimateTapToContinue());
+        _bannerRun = Start(_bannerStep, _bannerRun);
+        _rows[0].Value = rewardCount;
+        _rows[1].Value = piggy;
+        _rows[2].Value = bonus;
+        _rows[3].Value = _rewardAmount;
+        foreach (Row row in _rows) row.Run = Start(row.Step, row.Run);
+        _captionRun = Start(_captionStep, _captionRun);
+    }
+
+    /// <summary>Starts a step on its handle; a step still running from an earlier show starts over.</summary>
+    private Routine Start(WaitThen step, Routine? run)
+    {
+        if (run is { IsRunning: true }) run.Stop();
+        return StartRoutine(step.Rewind(), run);
     }
 
     private void ResetView()
@@ -117,50 +154,72 @@ public sealed class LevelCompleteView : Component
         _tapToContinue.Node.LocalScale = Vec3.Zero;
     }
 
-    private IEnumerator<Wait> AnimateBanner()
+    private void AnimateBanner()
     {
-        yield return Wait.Frame;
         Play(SoundType.LevelComplete);
-        _container.Node.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).OnComplete(() =>
+        _container.Node.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).OnComplete(_onContainerIn);
+    }
+
+    private void ContainerIn()
+    {
+        Play(SoundType.ConfettiLevelComplete);
+        _particleSystem.Play();
+        _banner.Node.TweenLocalMoveY(400f, 0.6f).SetDelay(0.6f).SetEase(Ease.OutQuad).OnComplete(_onBannerUp);
+    }
+
+    private void BannerUp()
+    {
+        _background.TweenSize(new Vec2(_background.SizeDelta.X, 800f), 0.6f).SetEase(Ease.OutSine);
+        _youhaveEarned.Node.TweenScale(1f, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>One of the four rows: it pops in after its wait and counts its value up.</summary>
+    private sealed class Row
+    {
+        private readonly RectTransform _row;
+        private readonly Label _label;
+        private readonly SoundType _sound;
+        private readonly Func<float> _get;
+        private readonly Action<float> _set;
+        private readonly Action _show;
+        private float _counted;
+
+        public Row(float wait, RectTransform row, Label label, SoundType sound)
         {
-            Play(SoundType.ConfettiLevelComplete);
-            _particleSystem.Play();
-            _banner.Node.TweenLocalMoveY(400f, 0.6f).SetDelay(0.6f).SetEase(Ease.OutQuad).OnComplete(() =>
-            {
-                _background.TweenSize(new Vec2(_background.SizeDelta.X, 800f), 0.6f).SetEase(Ease.OutSine);
-                _youhaveEarned.Node.TweenScale(1f, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
-            });
-        });
+            _row = row;
+            _label = label;
+            _sound = sound;
+            _get = () => _counted;
+            _set = v => _counted = v;
+            _show = () => _label.SetText("x {0}", (int)MathF.Round(_counted, MidpointRounding.ToEven));
+            Step = new WaitThen(Wait.Seconds(wait), PopIn);
+        }
+
+        public WaitThen Step { get; }
+        public Routine? Run;
+        public float Value;
+
+        private void PopIn()
+        {
+            _row.Node.LocalScale = Vec3.Zero;
+            _row.Node.TweenScale(1f, RowPop).SetEase(Ease.OutBack);
+            Play(_sound);
+            // Counted up from 0, the label showing each step.
+            _counted = 0f;
+            Tweens.RunnerOf(_label).To(_get, _set, Value, CountTime).OnUpdate(_show).SetTarget(_label).SetEase(Ease.InOutQuad);
+        }
     }
 
-    private IEnumerator<Wait> AnimateCash(float finalValue) => AnimateRow(2.0f, _cashRow, _cashTxt, finalValue, SoundType.CoinAdded);
-
-    private IEnumerator<Wait> AnimatePiggy(float finalValue) => AnimateRow(2.6f, _piggygRow, _piggyTxt, finalValue, SoundType.CoinAdded);
-
-    private IEnumerator<Wait> AnimateBonus(float finalValue) => AnimateRow(3.4f, _bonusRow, _bonusTxt, finalValue, SoundType.CoinAdded);
-
-    private IEnumerator<Wait> AnimateTotal(float finalValue) => AnimateRow(4.2f, _totalRow, _totalTxt, finalValue, SoundType.Coin);
-
-    private IEnumerator<Wait> AnimateRow(float wait, RectTransform row, Label label, float finalValue, SoundType sound)
+    private void AnimateTapToContinue()
     {
-        yield return Wait.Seconds(wait);
-        row.Node.LocalScale = Vec3.Zero;
-        row.Node.TweenScale(1f, RowPop).SetEase(Ease.OutBack);
-        Play(sound);
-        TweenExt.TweenFloat(label, 0f, finalValue, CountTime, v => label.SetText("x {0}", (int)MathF.Round(v, MidpointRounding.ToEven)))
-            .SetEase(Ease.InOutQuad);
-    }
-
-    private IEnumerator<Wait> AnimateTapToContinue()
-    {
-        yield return Wait.Seconds(5.0f);
         _tapToContinue.Node.LocalScale = Vec3.Zero;
-        AddListener();
-        _tapToContinue.Node.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
-            _tapToContinue.Node.TweenScale(0.8f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
+        Arm();
+        _tapToContinue.Node.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).OnComplete(_onCaptionIn);
     }
 
-    private void AddListener()
+    private void CaptionIn() => _tapToContinue.Node.TweenScale(0.8f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+    private void Arm()
     {
         // A press already held down began before the button was armed: drop it, so its release is no tap.
         if (_continueBtn.IsPressed)
@@ -168,13 +227,14 @@ public sealed class LevelCompleteView : Component
             _continueBtn.Interactable = false;
             _continueBtn.Interactable = true;
         }
-        _continueBtn.OnClick.AddListener(OnPressTapToContinue);
+        _armed = true;
     }
 
     private void OnPressTapToContinue()
     {
+        if (!_armed) return;
+        _armed = false;
         Play(SoundType.ButtonClick);
-        _continueBtn.OnClick.RemoveAllListeners();
         Node target = _hudView.CashIcon.Node;
         for (int i = 0; i < FlyingIcons; i++)
         {

@@ -12,34 +12,36 @@ namespace BrickHaul.Game.Tests.Scenes;
 public class LevelEndSceneTests
 {
     [Fact]
-    public void The_players_tap_on_the_reward_screen_and_its_coins_flight_allocate_nothing()
+    public void The_reward_screen_from_its_show_through_the_players_tap_and_the_coins_flight_allocates_nothing()
     {
-        // The seven coins are made with the screen, so the tap makes none: a key on the host's input, then the
-        // flight until six have landed (the seventh pays, which saves). A fresh level won each window, since a
-        // screen takes one tap.
+        // Its steps, their handlers, the rows' counts and the seven coins are made with the screen: showing it,
+        // counting the rows, arming the caption, the tap (a key on the host's input) and the flight until six
+        // coins have landed make nothing (the seventh pays, which saves). The level's end has stored the reward,
+        // as the screen stores it again. A fresh level each window, since a screen shows and takes a tap once.
         using var run = new LevelSceneRun(level: 3, holdBooks: false);
         LevelCompleteView view = null!;
-        void Won()
+        void Fresh()
         {
-            run.Engine.Prefs.SetInt("CurrentLevel", 3);
             run.Engine.Scenes.LoadNow(GameScenes.Level);
             run.Host.RunSeconds(0.5f);
             Scene scene = run.Engine.Scenes.ActiveScene;
             scene.FindComponent<MainMenuView>()!.OnPress();
-            LevelCompletionHandler handler = scene.FindComponent<LevelCompletionHandler>()!;
-            for (int i = 0; i < handler.totalCollectors; i++) EventManager.DoFireOnBrickCollectionCompleted();
-            run.Host.RunSeconds(1.5f + 5.1f);
             view = scene.FindComponent<LevelCompleteView>()!;
-            Assert.True(view.IsArmed);
+            // Won, as the level's end stores the reward before the screen shows: saved outside the window.
+            PendingReward.Store(view.RewardTotal(12));
+            run.Host.RunSeconds(0.5f);
         }
         SteadyAllocation.AssertNone(() =>
         {
+            view.Show(12, null);
+            run.Host.RunSeconds(5.1f);
             run.Engine.Input.SetKey(Key.Enter, true);
             run.Host.RunFrame();
             run.Engine.Input.SetKey(Key.Enter, false);
             run.Host.RunSeconds(1.17f); // the sixth coin lands 1.15 s after the tap, the seventh 1.22 s
-        }, "the tap and the coins' flight", before: Won);
-        Assert.False(view.IsArmed);
+        }, "the reward screen shown, counted, tapped and its coins flown", before: Fresh);
+        Assert.Equal("x 12", view._cashTxt.Text);
+        Assert.False(view.IsArmed); // armed at 5 s, then tapped
         Assert.Equal(7, view.FlyingIconsMade.Count);
         Assert.Equal(6, view.FlyingIconsMade.Count(c => !c.ActiveSelf));
     }

@@ -214,6 +214,33 @@ public class HudViewTests
     }
 
     [Fact]
+    public void A_cash_change_starts_the_labels_count_without_allocating_also_while_the_last_counts()
+    {
+        // A purchase or the reward changes the cash and tells the bus; the label's counts are made with the HUD,
+        // so the news, and more news while the first count runs, make nothing. The cash is stored before each
+        // window: saving it is the store's work, not the label's.
+        using var rig = new HudRig(cash: 40);
+        rig.Engine.Frames(1);
+        int cash = 40;
+        SteadyAllocation.AssertNone(() =>
+        {
+            EventManager.DoFireAddCashEvent();
+            rig.Engine.Frames(20);
+            EventManager.DoFireAddCashEvent();
+            rig.Engine.Frames(20);
+        }, "a cash change told twice, the second while the first counts", before: () =>
+        {
+            rig.Seconds(1.5f);
+            cash += 250;
+            rig.Engine.Engine.Prefs.SetInt("Cash", cash);
+            rig.Engine.Frames(1);
+        });
+        Assert.InRange(int.Parse(rig.Hud._cashText.Text, System.Globalization.CultureInfo.InvariantCulture), cash - 249, cash);
+        rig.Seconds(1.5f);
+        Assert.Equal(cash.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Hud._cashText.Text);
+    }
+
+    [Fact]
     public void Adding_cash_animated_counts_up_then_pays_and_calls_back()
     {
         using var rig = new HudRig(cash: 40);
