@@ -21,9 +21,9 @@ namespace BrickHaul.Bench;
 /// <remarks>
 /// Besides the whole run it gives the bytes of the frames in which the dozer collected (a pick-up or a
 /// landing) and the demolition did nothing: no object reported, no mark of a part or fragment coming due
-/// (they come whole seconds after a report). The bench fails when the dozer collected nothing, those frames
-/// allocated, the measured drive went otherwise than the warm-up's, or the median step took more than a
-/// millisecond; with --quick (for a shared or busy machine) the time is printed and not checked.
+/// (they come whole seconds after a report). The bench fails when the measured drive allocated at all, the
+/// dozer collected nothing, the measured drive went otherwise than the warm-up's, or the median step took
+/// more than a millisecond; with --quick (for a shared or busy machine) the time is printed and not checked.
 /// </remarks>
 public static class TownBench
 {
@@ -45,7 +45,7 @@ public static class TownBench
         Console.WriteLine($"physics step (one step per frame, game components included): median {f.Median:0.000} ms, " +
             $"p99 {f.P99:0.000} ms, max {f.Max:0.000} ms");
         Console.WriteLine(f.Stages);
-        Console.WriteLine($"allocated: {f.BytesPerStep:0.0} bytes per step over {MeasuredSteps} steps");
+        Console.WriteLine($"allocated: {f.Bytes} bytes over the {MeasuredSteps} measured steps ({(double)f.Bytes / MeasuredSteps:0.00} a step)");
         Console.WriteLine($"collecting: {f.Stacked} bricks stacked and {f.Swept} props swept in; " +
             $"{f.BytesPerCollectingFrame:0.0} bytes per frame over the {f.CollectingFrames} frames with a pick-up or landing and no demolition work");
         Console.WriteLine($"{f.Compiled} methods compiled by the runtime during the measured steps, " +
@@ -54,6 +54,11 @@ public static class TownBench
         if (f.Median > MaxMedianMs && !quick)
         {
             Console.Error.WriteLine($"FAIL: the median step took {f.Median:0.000} ms, more than {MaxMedianMs:0.0} ms");
+            code = 1;
+        }
+        if (f.Bytes > 0)
+        {
+            Console.Error.WriteLine($"FAIL: the measured drive allocated {f.Bytes} bytes, the goal is none");
             code = 1;
         }
         if (f.BytesPerCollectingFrame > 0)
@@ -76,7 +81,7 @@ public static class TownBench
     }
 
     private sealed record Figures(int Parts, int Props, int Bodies, int Loose, float Driven, double Median, double P99, double Max,
-        string Stages, double BytesPerStep, int Stacked, int Swept, int CollectingFrames, double BytesPerCollectingFrame, long Compiled);
+        string Stages, long Bytes, int Stacked, int Swept, int CollectingFrames, double BytesPerCollectingFrame, long Compiled);
 
     /// <summary>Builds the town and plays the whole drive, timing the steps after the first <see cref="WarmupSteps"/>.</summary>
     private static Figures Drive()
@@ -104,7 +109,8 @@ public static class TownBench
         CollectorDemolishedObjects collector = engine.Scenes.ActiveScene.FindComponent<CollectorDemolishedObjects>()!;
         DozerBrickAnimator stack = engine.Scenes.ActiveScene.FindComponent<DozerBrickAnimator>()!;
         var drive = new TownDrive(engine, dozer.Node, stack);
-        var reports = new List<double>();
+        // Room for a report of every part and prop, so the bench's own record allocates nothing in the drive.
+        var reports = new List<double>(parts + props);
         engine.Demolition.Activated += _ => reports.Add(engine.Clock.Time);
         engine.Demolition.Demolished += _ => reports.Add(engine.Clock.Time);
         host.JoystickScript = _ => drive.Steer();
@@ -150,7 +156,7 @@ public static class TownBench
         Array.Sort(ms);
         int loose = roots.Where(d => d.Kind == DemolitionKind.Building).Sum(d => d.Parts.Count - d.StandingPartCount);
         return new Figures(parts, props, engine.Physics.BodyCount, loose, driven, ms[MeasuredSteps / 2], ms[(int)(MeasuredSteps * 0.99)], ms[^1],
-            stages.Describe(MeasuredSteps), (double)bytes / MeasuredSteps, drive.Stacked - stackedBefore, collector._propsCollected - props0,
+            stages.Describe(MeasuredSteps), bytes, drive.Stacked - stackedBefore, collector._propsCollected - props0,
             collectingFrames, collectingFrames == 0 ? 0 : (double)collectingBytes / collectingFrames, compiled);
     }
 
@@ -197,6 +203,7 @@ public static class TownBench
     internal static void BuildTown(Engine engine)
     {
         ContentStore content = engine.Content;
+        LevelScene.ReserveTweens(engine);
         content.Instantiate("Ground");
         SceneObject town = SceneObject.Create("Town");
         string[] buildings = Enum.GetNames<Game.Levels.BuildingType>().Where(n => n.StartsWith("Building_", StringComparison.Ordinal)).ToArray();

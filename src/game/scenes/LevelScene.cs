@@ -35,10 +35,13 @@ public static class LevelScene
     // up to 165 at the busiest moment of the fifty levels.
     private const int DelayedCalls = 256;
 
+    /// <summary>The tween bodies a level's play takes, made now; a town built for play elsewhere takes the same.</summary>
+    internal static void ReserveTweens(Engine engine) => engine.Tweens.Reserve(TweensPerKind, DelayedCalls);
+
     public static void Build(Engine engine)
     {
         ContentStore content = engine.Content;
-        engine.Tweens.Reserve(TweensPerKind, DelayedCalls);
+        ReserveTweens(engine);
         var playerData = content.LoadData<PlayerData>(PlayerData.AssetName);
         var boosters = new List<BaseBooster>
         {
