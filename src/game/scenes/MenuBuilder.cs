@@ -14,6 +14,9 @@ internal static class MenuBuilder
     private const float CardSpacing = 252f;
     private const float CardRowY = 300f;
 
+    // Below every canvas of the level scene: only a press no control takes starts play.
+    private const int TapToStartSortOrder = -100;
+
     // The up-arrow rests at the card's top right and bounces 20 units above it.
     private static readonly Vec2 ArrowRest = new(-26f, -30f);
 
@@ -30,8 +33,11 @@ internal static class MenuBuilder
         RectTransform menuRect = UiKit.Fill("MainMenu", canvas);
         SceneObject menu = menuRect.SceneObject;
 
-        // The whole screen above the cards starts play; an invisible image catches the press.
-        RectTransform tapRect = UiKit.Fill("TapToStart", menu.Node);
+        // The whole screen above the cards starts play; an invisible image catches the press. It lies on a
+        // canvas of its own under every other one, the stick's among them, so a finger put down on the stick
+        // drives from the first push, while the cards and the hint above it still draw over the stick.
+        Canvas tapLayer = UiKit.Canvas("TapToStartLayer", TapToStartSortOrder, menu.Node);
+        RectTransform tapRect = UiKit.Fill("TapToStart", tapLayer.Node);
         UiKit.Panel(tapRect, Rgba.Clear);
         Button tapButton = tapRect.SceneObject.AddComponent<Button>();
 

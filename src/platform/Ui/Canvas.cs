@@ -143,9 +143,12 @@ public sealed class Canvas : Component
         {
             if (node.LocalPosition != centre) node.LocalPosition = centre;
         }
-        else if (node.Position != centre)
+        else
         {
-            node.Position = centre;
+            if (node.Position != centre) node.Position = centre;
+            // Inside another canvas's tree: undo the scale above, so a canvas unit is the same in both.
+            Vec3 above = node.Parent.LossyScale;
+            if (above.X != 0f && above.Y != 0f) scale3 = new Vec3(scale / above.X, scale / above.Y, 1f / (above.Z == 0f ? 1f : above.Z));
         }
         if (node.LocalScale != scale3) node.LocalScale = scale3;
         if (!node.LocalRotation.Equals(Quat.Identity)) node.LocalRotation = Quat.Identity;

@@ -18,9 +18,9 @@ public enum Hands
 
 /// <summary>
 /// Real play through a player's own devices: the autopilot decides where to go and this moves the chosen
-/// device as a player would, so no scripted stick reaches the game. On the menu it starts play with the
-/// device (a press on the stick, which lands on the menu's tap-to-start, or a push up); the taps on the
-/// booster cards and the reward screen stay the autopilot's. Works across level loads.
+/// device as a player would, so no scripted stick reaches the game. On the menu it starts play with a push
+/// up on the device (on the stick, a finger put down on its middle and dragged); the taps on the booster
+/// cards and the reward screen stay the autopilot's. Works across level loads.
 /// </summary>
 internal sealed class PlayerHands : IDisposable
 {
@@ -113,13 +113,6 @@ internal sealed class PlayerHands : IDisposable
         {
             input.SetPointer(centre, down: true);
             _fingerDown = true;
-            return;
-        }
-        // On the menu the press went to its tap-to-start: lifting it there starts play, and the next press drives.
-        if (_pilot.Task == PilotTask.Menu)
-        {
-            input.SetPointer(centre, down: false);
-            _fingerDown = false;
             return;
         }
         float reach = _stick!.EffectiveRange * rect.Canvas.ScaleFactor;

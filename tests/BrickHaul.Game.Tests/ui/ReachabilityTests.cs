@@ -1,3 +1,4 @@
+using BrickHaul.Game.Boosters;
 using BrickHaul.Game.Cameras;
 using BrickHaul.Game.Core;
 using BrickHaul.Game.Tests.Scenes;
@@ -135,6 +136,150 @@ public class ReachabilityTests
         Assert.False(scene.Joystick.IsDragging);
         Assert.Equal(JoystickSource.Keys, scene.Joystick.Source);
         run.Engine.Input.SetKey(Key.W, false);
+    }
+
+    // A finger put down on the stick while the menu waits and moved out drives at once, in one gesture: the
+    // step that reads the push also hides the menu, and the dozer is under way before the finger lifts.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)] // the stick's middle shows between the booster cards
+    public void A_drag_from_the_middle_of_the_stick_on_the_main_menu_drives_before_the_finger_lifts(int level)
+    {
+        using var run = new LevelSceneRun(level: level);
+        var scene = new Scene(run);
+        run.Host.RunSeconds(0.5f);
+        Vec3 parked = scene.Dozer.Position;
+        Vec2 centre = Pointer.Centre(run.Engine, scene.Joystick.RectTransform);
+        float reach = scene.Joystick.EffectiveRange * scene.Joystick.RectTransform.Canvas!.ScaleFactor;
+
+        run.Host.InputScript = (_, input) => input.SetPointer(centre, down: true);
+        run.Host.RunFrames(2);
+        Assert.True(scene.Joystick.IsDragging, "the press on the stick went elsewhere");
+        Assert.True(scene.Menu.SceneObject.ActiveSelf); // still centred: nothing pushed yet
+
+        // Out towards the top of the screen over a few frames, as a thumb moves.
+        long? deflectedAt = null;
+        long? hiddenAt = null;
+        for (int f = 1; f <= 30; f++)
+        {
+            Vec2 at = centre + new Vec2(0f, -reach * MathF.Min(1f, f / 6f));
+            run.Host.InputScript = (_, input) => input.SetPointer(at, down: true);
+            long stepsBefore = run.Engine.Clock.PhysicsStepCount;
+            run.Host.RunFrame();
+            if (deflectedAt == null && scene.Joystick.Direction != Vec2.Zero) deflectedAt = stepsBefore;
+            if (hiddenAt == null && !scene.Menu.SceneObject.ActiveSelf) hiddenAt = run.Engine.Clock.PhysicsStepCount;
+        }
+
+        Assert.NotNull(deflectedAt);
+        Assert.NotNull(hiddenAt);
+        Assert.InRange(hiddenAt!.Value - deflectedAt!.Value, 1, 2);
+        Assert.Equal(CameraState._follow, scene.Director._cameraState);
+        Assert.True(scene.Joystick.IsDragging);
+        Assert.Equal(JoystickSource.Pointer, scene.Joystick.Source);
+        Assert.True((scene.Dozer.Position - parked).Length > 0.3f, $"the dozer moved only {(scene.Dozer.Position - parked).Length:0.00} during the drag");
+
+        run.Host.InputScript = (_, input) => input.SetPointer(centre, down: false);
+        run.Host.RunFrame();
+        run.Host.InputScript = null;
+        Assert.False(scene.Joystick.IsDragging);
+        Assert.Equal(Vec2.Zero, scene.Joystick.Direction);
+    }
+
+    public enum Spot
+    {
+        /// <summary>The stick's middle, pressed and let go without moving.</summary>
+        StickCentre,
+
+        /// <summary>Just left of the stick, where the cards would be on the first level.</summary>
+        BesideStick,
+
+        /// <summary>The middle of the screen, over the town.</summary>
+        Town,
+
+        /// <summary>The first booster card.</summary>
+        Card,
+    }
+
+    // A tap on the stick leaves it centred, which is no drive and so does not start play; anywhere else above
+    // the cards starts play as ever, and a card takes its own tap.
+    [Theory]
+    [InlineData(1, Spot.StickCentre, false)]
+    [InlineData(5, Spot.StickCentre, false)]
+    [InlineData(1, Spot.BesideStick, true)]
+    [InlineData(1, Spot.Town, true)]
+    [InlineData(5, Spot.Town, true)]
+    [InlineData(5, Spot.Card, false)]
+    public void A_tap_on_the_main_menu_starts_play_only_where_no_control_takes_it(int level, Spot spot, bool starts)
+    {
+        using var run = new LevelSceneRun(level: level, cash: 500);
+        var scene = new Scene(run);
+        run.Host.RunSeconds(0.5f);
+        Vec3 parked = scene.Dozer.Position;
+        BoosterMainMenuButton card = scene.Menu._buttons[0];
+        int cardLevel = card._boosterData.CurrentLevel;
+        RectF stick = scene.Joystick.RectTransform.GetWindowRect(run.Engine.ScreenSize.Y);
+        Vec2 at = spot switch
+        {
+            Spot.StickCentre => stick.Center,
+            Spot.BesideStick => new Vec2(stick.X - 10f, stick.Center.Y),
+            Spot.Town => new Vec2(run.Engine.ScreenSize.X * 0.5f, run.Engine.ScreenSize.Y * 0.3f),
+            _ => Pointer.Centre(run.Engine, card._button.RectTransform),
+        };
+
+        run.Host.InputScript = (_, input) => input.SetPointer(at, down: true);
+        run.Host.RunFrame();
+        Assert.Equal(spot == Spot.StickCentre, scene.Joystick.IsDragging);
+        run.Host.InputScript = (_, input) => input.SetPointer(at, down: false);
+        run.Host.RunFrame();
+        run.Host.InputScript = null;
+        run.Host.RunSeconds(0.5f);
+
+        Assert.Equal(!starts, scene.Menu.SceneObject.ActiveSelf);
+        Assert.Equal(starts ? CameraState._follow : CameraState._intro, scene.Director._cameraState);
+        Assert.Equal(spot == Spot.Card ? cardLevel + 1 : cardLevel, card._boosterData.CurrentLevel);
+        Assert.True((scene.Dozer.Position - parked).Length < 0.05f, $"the dozer moved {(scene.Dozer.Position - parked).Length:0.00}");
+    }
+
+    // An open panel lies over the stick too while the menu waits: a drag there closes nothing, drives nothing
+    // and starts nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Over_the_main_menu_an_open_panel_keeps_a_drag_off_the_stick(bool debugPanel)
+    {
+        PlayerData.IsDebugEnabled = debugPanel;
+        try
+        {
+            using var run = new LevelSceneRun(level: 5);
+            var scene = new Scene(run);
+            run.Host.RunSeconds(0.5f);
+            if (debugPanel) scene.Click(scene.Find<DebugButtons>()._group.Node.Find("Panel")!.Rect!);
+            else scene.Click(scene.Hud._settingsBtn.RectTransform);
+            SceneObject panel = debugPanel ? scene.Find<DebugMenu>().SceneObject : scene.Settings.SceneObject;
+            Assert.True(panel.ActiveSelf);
+            Vec3 parked = scene.Dozer.Position;
+            Vec2 centre = Pointer.Centre(run.Engine, scene.Joystick.RectTransform);
+
+            for (int f = 0; f < 20; f++)
+            {
+                Vec2 at = centre + new Vec2(0f, -8f * f);
+                run.Host.InputScript = (_, input) => input.SetPointer(at, down: true);
+                run.Host.RunFrame();
+                Assert.False(scene.Joystick.IsDragging);
+                Assert.Equal(Vec2.Zero, scene.Joystick.Direction);
+            }
+            run.Host.InputScript = (_, input) => input.SetPointer(centre, down: false);
+            run.Host.RunFrame();
+            run.Host.InputScript = null;
+
+            Assert.True(scene.Menu.SceneObject.ActiveSelf);
+            Assert.Equal(CameraState._intro, scene.Director._cameraState);
+            Assert.True((scene.Dozer.Position - parked).Length < 0.05f, $"the dozer moved {(scene.Dozer.Position - parked).Length:0.00}");
+        }
+        finally
+        {
+            PlayerData.IsDebugEnabled = false;
+        }
     }
 
     [Fact]

@@ -170,6 +170,42 @@ public class HitTestTests
         Assert.Equal(new[] { "popup", "hud" }, clicked);
     }
 
+    // A canvas inside another canvas's tree keeps its own place among the canvases, yet goes with its parent:
+    // here a backdrop under a second canvas's button, hidden together with the tree it sits in.
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_canvas_in_another_canvas_takes_presses_by_its_own_order_and_hides_with_its_parent(float w, float h)
+    {
+        using var ui = new UiFixture(w, h);
+        ui.Canvas.SortOrder = 10;
+        SceneObject menu = ui.Element("Menu", new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(600f, 600f)).SceneObject;
+        SceneObject backObj = ui.Test.Create("Back", menu.Node);
+        backObj.AddComponent<RectTransform>();
+        backObj.AddComponent<Canvas>(c => c.SortOrder = -1);
+        Button back = ui.Button("Backdrop", Vec2.Zero, new Vec2(1080f, 1920f), backObj.Node);
+        Button card = ui.Button("Card", new Vec2(0f, -400f), new Vec2(300f, 200f), menu.Node);
+        SceneObject stickObj = ui.Test.Create("Stick");
+        stickObj.AddComponent<Canvas>();
+        Button stick = ui.Button("Stick", new Vec2(0f, -400f), new Vec2(500f, 500f), stickObj.Node);
+        ui.Frame();
+
+        Assert.Same(card, ui.Engine.Ui.ControlAt(ui.CentreOf(card.RectTransform)));
+        RectF stickRect = ui.WindowRect(stick.RectTransform);
+        Assert.Same(stick, ui.Engine.Ui.ControlAt(new Vec2(stickRect.X + 5f, stickRect.Center.Y)));
+        Assert.Same(back, ui.Engine.Ui.ControlAt(new Vec2(w * 0.5f, h * 0.2f)));
+        // Its elements stand in the world at their window points, y up, as a top canvas's do.
+        Vec3 backCentre = back.Node.Position;
+        Vec2 drawn = ui.CentreOf(back.RectTransform);
+        Assert.Equal(drawn.X, backCentre.X, 2);
+        Assert.Equal(h - drawn.Y, backCentre.Y, 2);
+        Assert.Equal(ui.Canvas.ScaleFactor, back.Node.LossyScale.X, 4);
+
+        menu.SetActive(false);
+        ui.Frame();
+        Assert.Null(ui.Engine.Ui.ControlAt(new Vec2(w * 0.5f, h * 0.2f)));
+        Assert.Same(stick, ui.Engine.Ui.ControlAt(new Vec2(stickRect.X + 5f, stickRect.Center.Y)));
+    }
+
     [Fact]
     public void A_scaled_button_is_hit_where_it_is_drawn()
     {
