@@ -102,90 +102,78 @@ public static class LevelBench
     /// <summary>Plays one level to its win and the next level's load, timing every frame.</summary>
     private static Figures Play(int level, bool report, out string? problem)
     {
-        string dir = Directory.CreateTempSubdirectory("bh-bench-").FullName;
-        try
-        {
-            EventManager.ClearAllHandlers();
-            PlayerData.IsDebugEnabled = false;
-            using var engine = new Engine(new EngineOptions { DataDirectory = dir, Seed = Seed });
-            engine.Prefs.SetInt("CurrentLevel", level);
-            GameScenes.Register(engine);
-            BrickLedger.Attach(engine);
-            // The player's own allocations (the autopilot's and its goal's) are taken apart from the game's.
-            long playerBytes = 0, playerStart = 0;
-            engine.FrameStarting += _ => playerStart = GC.GetAllocatedBytesForCurrentThread();
-            using LevelGoal goal = LevelGoal.Attach(engine);
-            using Autopilot pilot = Autopilot.Attach(engine);
-            engine.FrameStarting += _ => playerBytes = GC.GetAllocatedBytesForCurrentThread() - playerStart;
-            var phases = new PhaseMeter(engine);
-            var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
-            engine.Scenes.LoadNow(GameScenes.Level);
-            LevelLoader loader = engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
+        using var game = new BenchGame(Seed, level);
+        Engine engine = game.Engine;
+        BrickLedger.Attach(engine);
+        // The player's own allocations (the autopilot's and its goal's) are taken apart from the game's.
+        long playerBytes = 0, playerStart = 0;
+        engine.FrameStarting += _ => playerStart = GC.GetAllocatedBytesForCurrentThread();
+        using LevelGoal goal = LevelGoal.Attach(engine);
+        using Autopilot pilot = Autopilot.Attach(engine);
+        engine.FrameStarting += _ => playerBytes = GC.GetAllocatedBytesForCurrentThread() - playerStart;
+        var phases = new PhaseMeter(engine);
+        var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
+        engine.Scenes.LoadNow(GameScenes.Level);
+        LevelLoader loader = engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
 
-            var ms = new List<double>(200_000);
-            long steadyBytes = 0, steadyPlayerBytes = 0;
-            int steadyFrames = 0;
-            int areas = 0, required = 0;
-            double cap = LevelGoal.DefaultBudgetSeconds + 10;
-            TimeSpan gcPause = GC.GetTotalPauseDuration();
-            int gcs = GC.CollectionCount(0);
-            long start = Stopwatch.GetTimestamp();
-            while (!goal.IsDone && engine.Clock.Time < cap)
-            {
-                bool filling = !Filled(loader);
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                engine.RunFrame(FrameTime);
-                long t1 = Stopwatch.GetTimestamp();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
-                phases.EndFrame(ms.Count == 0);
-                ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-                if (areas == 0 && !loader.IsDestroyed)
-                {
-                    areas = loader._collectionAreas.Count;
-                    foreach (var area in loader._collectionAreas) required += area.RequiredParts;
-                }
-                if (filling && !loader.IsDestroyed && !Filled(loader) && engine.Clock.Time >= SettleSeconds)
-                {
-                    phases.Keep();
-                    steadyBytes += bytes - playerBytes;
-                    steadyPlayerBytes += playerBytes;
-                    steadyFrames++;
-                }
-            }
-            double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
-            gcPause = GC.GetTotalPauseDuration() - gcPause;
-            gcs = GC.CollectionCount(0) - gcs;
-            phases.Detach();
-            if (report)
-            {
-                probe?.Print();
-                if (steadyFrames > 0) Console.WriteLine("  " + phases.Report(steadyFrames));
-                foreach (string line in phases.TimeReport()) Console.WriteLine("  " + line);
-                Console.WriteLine($"  garbage collections during the play: {gcs}, paused {gcPause.TotalMilliseconds:0.0} ms");
-            }
-            goal.Finish();
-            LevelResult? result = goal.Levels.Count > 0 ? goal.Levels[0] : null;
-            problem = result is { Won: true } ? null : $"not won in {engine.Clock.Time:0} s of game time: {result}";
-            // The first frame builds the level; a hitch is any frame after it.
-            int slowest = 0;
-            for (int i = 1; i < ms.Count; i++)
-            {
-                if (slowest == 0 || ms[i] > ms[slowest]) slowest = i;
-            }
-            double[] sorted = ms.ToArray();
-            Array.Sort(sorted);
-            var work = new Work(result?.GameSeconds ?? double.NaN, result?.BricksStacked ?? -1, result?.BricksDelivered ?? -1, result?.PropsCollected ?? -1);
-            return new Figures(work, areas, required, result?.GameSeconds ?? engine.Clock.Time, wall, sorted.Length,
-                Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted.Length == 0 ? 0 : sorted[^1],
-                steadyFrames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames == 0 ? 0 : (double)steadyPlayerBytes / steadyFrames,
-                slowest == 0 ? 0 : ms[slowest], slowest + 1);
-        }
-        finally
+        var ms = new List<double>(200_000);
+        long steadyBytes = 0, steadyPlayerBytes = 0;
+        int steadyFrames = 0;
+        int areas = 0, required = 0;
+        double cap = LevelGoal.DefaultBudgetSeconds + 10;
+        TimeSpan gcPause = GC.GetTotalPauseDuration();
+        int gcs = GC.CollectionCount(0);
+        long start = Stopwatch.GetTimestamp();
+        while (!goal.IsDone && engine.Clock.Time < cap)
         {
-            EventManager.ClearAllHandlers();
-            Directory.Delete(dir, true);
+            bool filling = !Filled(loader);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.RunFrame(FrameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            phases.EndFrame(ms.Count == 0);
+            ms.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            if (areas == 0 && !loader.IsDestroyed)
+            {
+                areas = loader._collectionAreas.Count;
+                foreach (var area in loader._collectionAreas) required += area.RequiredParts;
+            }
+            if (filling && !loader.IsDestroyed && !Filled(loader) && engine.Clock.Time >= SettleSeconds)
+            {
+                phases.Keep();
+                steadyBytes += bytes - playerBytes;
+                steadyPlayerBytes += playerBytes;
+                steadyFrames++;
+            }
         }
+        double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        gcPause = GC.GetTotalPauseDuration() - gcPause;
+        gcs = GC.CollectionCount(0) - gcs;
+        phases.Detach();
+        if (report)
+        {
+            probe?.Print();
+            if (steadyFrames > 0) Console.WriteLine("  " + phases.Report(steadyFrames));
+            foreach (string line in phases.TimeReport()) Console.WriteLine("  " + line);
+            Console.WriteLine($"  garbage collections during the play: {gcs}, paused {gcPause.TotalMilliseconds:0.0} ms");
+        }
+        goal.Finish();
+        LevelResult? result = goal.Levels.Count > 0 ? goal.Levels[0] : null;
+        problem = result is { Won: true } ? null : $"not won in {engine.Clock.Time:0} s of game time: {result}";
+        // The first frame builds the level; a hitch is any frame after it.
+        int slowest = 0;
+        for (int i = 1; i < ms.Count; i++)
+        {
+            if (slowest == 0 || ms[i] > ms[slowest]) slowest = i;
+        }
+        double[] sorted = ms.ToArray();
+        Array.Sort(sorted);
+        var work = new Work(result?.GameSeconds ?? double.NaN, result?.BricksStacked ?? -1, result?.BricksDelivered ?? -1, result?.PropsCollected ?? -1);
+        return new Figures(work, areas, required, result?.GameSeconds ?? engine.Clock.Time, wall, sorted.Length,
+            Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted.Length == 0 ? 0 : sorted[^1],
+            steadyFrames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, steadyFrames == 0 ? 0 : (double)steadyPlayerBytes / steadyFrames,
+            slowest == 0 ? 0 : ms[slowest], slowest + 1);
     }
 
     /// <summary>
@@ -364,35 +352,25 @@ public static class LevelBench
     /// <summary>The five-colour level that asks for the most bricks, found by building each candidate as the game would.</summary>
     private static int LargestFiveColourLevel()
     {
-        string dir = Directory.CreateTempSubdirectory("bh-bench-").FullName;
-        try
+        using var game = new BenchGame(Seed);
+        Engine engine = game.Engine;
+        var levels = engine.Content.LoadData<LevelsData>(LevelsData.AssetName).Levels;
+        int best = 0, most = -1;
+        for (int n = 1; n <= levels.Count; n++)
         {
-            EventManager.ClearAllHandlers();
-            using var engine = new Engine(new EngineOptions { DataDirectory = dir, Seed = Seed });
-            var levels = engine.Content.LoadData<LevelsData>(LevelsData.AssetName).Levels;
-            GameScenes.Register(engine);
-            int best = 0, most = -1;
-            for (int n = 1; n <= levels.Count; n++)
+            if (levels[n - 1].PartsCounts.Count < 5) continue;
+            engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = n;
+            engine.Scenes.LoadNow(GameScenes.Level);
+            engine.RunFrame(FrameTime);
+            LevelLoader loader = engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
+            int required = loader._collectionAreas.Sum(a => a.RequiredParts);
+            if (loader._collectionAreas.Count == 5 && required > most)
             {
-                if (levels[n - 1].PartsCounts.Count < 5) continue;
-                engine.Content.LoadData<PlayerData>(PlayerData.AssetName).CurrentLevel = n;
-                engine.Scenes.LoadNow(GameScenes.Level);
-                engine.RunFrame(FrameTime);
-                LevelLoader loader = engine.Scenes.ActiveScene.FindComponent<LevelLoader>()!;
-                int required = loader._collectionAreas.Sum(a => a.RequiredParts);
-                if (loader._collectionAreas.Count == 5 && required > most)
-                {
-                    best = n;
-                    most = required;
-                }
+                best = n;
+                most = required;
             }
-            if (best == 0) throw new InvalidOperationException("The content has no level with five colours.");
-            return best;
         }
-        finally
-        {
-            EventManager.ClearAllHandlers();
-            Directory.Delete(dir, true);
-        }
+        if (best == 0) throw new InvalidOperationException("The content has no level with five colours.");
+        return best;
     }
 }

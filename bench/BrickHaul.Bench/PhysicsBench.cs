@@ -115,62 +115,50 @@ public static class PhysicsBench
     /// <summary>Loads the level, drives the town, lets it rest, and times the physics steps of both.</summary>
     private static Figures Play(int level)
     {
-        string dir = Directory.CreateTempSubdirectory("bh-bench-").FullName;
-        try
+        using var game = new BenchGame(Seed, level);
+        Engine engine = game.Engine;
+        var timer = new StepTimer(engine, DriveSteps);
+        engine.Scenes.LoadNow(GameScenes.Level);
+        var host = new HeadlessHost(engine, Clock.FixedStep);
+        host.RunFrames(LoadSteps);
+
+        Scene scene = engine.Scenes.ActiveScene;
+        LevelLoader loader = scene.FindComponent<LevelLoader>()!;
+        if (loader.Level != level) throw new InvalidOperationException($"The level scene loaded level {loader.Level}, not {level}.");
+        var roots = new List<DemolishableObject>();
+        scene.FindComponents(roots);
+        List<DemolishableObject> buildings = roots.Where(d => d.Kind == DemolitionKind.Building).ToList();
+        int parts = buildings.Sum(d => d.Parts.Count);
+        int props = roots.Count(d => d.Kind == DemolitionKind.Prop);
+        Node dozer = scene.Find("Dozer")!.Node;
+        CollectorDemolishedObjects collector = scene.FindComponent<CollectorDemolishedObjects>()!;
+        var drive = new TownDrive(engine, dozer, scene.FindComponent<DozerBrickAnimator>()!);
+        // Its hook runs from the next frame's step on.
+        timer.Arm();
+        host.RunFrame();
+
+        host.JoystickScript = _ => drive.Steer();
+        float driven = 0f;
+        Vec3 from = dozer.Position;
+        long compiledBefore = JitInfo.GetCompiledMethodCount();
+        timer.Begin();
+        for (int i = 0; i < DriveSteps; i++)
         {
-            EventManager.ClearAllHandlers();
-            PlayerData.IsDebugEnabled = false;
-            using var engine = new Engine(new EngineOptions { DataDirectory = dir, Seed = Seed });
-            engine.Prefs.SetInt("CurrentLevel", level);
-            GameScenes.Register(engine);
-            var timer = new StepTimer(engine, DriveSteps);
-            engine.Scenes.LoadNow(GameScenes.Level);
-            var host = new HeadlessHost(engine, Clock.FixedStep);
-            host.RunFrames(LoadSteps);
-
-            Scene scene = engine.Scenes.ActiveScene;
-            LevelLoader loader = scene.FindComponent<LevelLoader>()!;
-            if (loader.Level != level) throw new InvalidOperationException($"The level scene loaded level {loader.Level}, not {level}.");
-            var roots = new List<DemolishableObject>();
-            scene.FindComponents(roots);
-            List<DemolishableObject> buildings = roots.Where(d => d.Kind == DemolitionKind.Building).ToList();
-            int parts = buildings.Sum(d => d.Parts.Count);
-            int props = roots.Count(d => d.Kind == DemolitionKind.Prop);
-            Node dozer = scene.Find("Dozer")!.Node;
-            CollectorDemolishedObjects collector = scene.FindComponent<CollectorDemolishedObjects>()!;
-            var drive = new TownDrive(engine, dozer, scene.FindComponent<DozerBrickAnimator>()!);
-            // Its hook runs from the next frame's step on.
-            timer.Arm();
-            host.RunFrame();
-
-            host.JoystickScript = _ => drive.Steer();
-            float driven = 0f;
-            Vec3 from = dozer.Position;
-            long compiledBefore = JitInfo.GetCompiledMethodCount();
-            timer.Begin();
-            for (int i = 0; i < DriveSteps; i++)
-            {
-                timer.RunFrame(host);
-                drive.Unload();
-                driven += Vec3.Distance(from, dozer.Position);
-                from = dozer.Position;
-            }
-            Steps driveSteps = timer.End(DriveSteps);
-            int loose = buildings.Sum(d => d.Parts.Count - d.StandingPartCount);
-
-            host.JoystickScript = _ => null;
-            host.RunFrames(SettleSteps);
-            SettledBench.Beside rest = SettledBench.StepBeside(engine, RestRounds);
-            long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
-
-            var work = new Work(loose, driven, drive.Stacked, collector._propsCollected, rest.Awake);
-            return new Figures(parts, props, engine.Physics.BodyCount, work, driveSteps, rest, compiled);
+            timer.RunFrame(host);
+            drive.Unload();
+            driven += Vec3.Distance(from, dozer.Position);
+            from = dozer.Position;
         }
-        finally
-        {
-            EventManager.ClearAllHandlers();
-            Directory.Delete(dir, true);
-        }
+        Steps driveSteps = timer.End(DriveSteps);
+        int loose = buildings.Sum(d => d.Parts.Count - d.StandingPartCount);
+
+        host.JoystickScript = _ => null;
+        host.RunFrames(SettleSteps);
+        SettledBench.Beside rest = SettledBench.StepBeside(engine, RestRounds);
+        long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
+
+        var work = new Work(loose, driven, drive.Stacked, collector._propsCollected, rest.Awake);
+        return new Figures(parts, props, engine.Physics.BodyCount, work, driveSteps, rest, compiled);
     }
 
     /// <summary>

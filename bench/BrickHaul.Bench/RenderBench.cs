@@ -147,80 +147,69 @@ public static class RenderBench
     private static (Figures Batched, Figures Single, long Compiled, long CompiledDrawing) Play(DesktopWindow window, int level,
         int warmup, int measured, string? shots, bool report)
     {
-        string dir = Directory.CreateTempSubdirectory("brickhaul-render-bench-").FullName;
-        EventManager.ClearAllHandlers();
-        try
+        using var game = new BenchGame(Seed, level);
+        Engine engine = game.Engine;
+        using Autopilot pilot = Autopilot.Attach(engine);
+        engine.Scenes.LoadNow(GameScenes.Level);
+        engine.ScreenSize = new Vec2(window.Width, window.Height);
+
+        int shadowMap = SceneRenderer.ShadowMapSizeFor(Width, Height);
+        using SceneRenderer batched = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.Batched, out string? failure)
+            ?? throw new InvalidOperationException(failure);
+        using SceneRenderer single = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.PerObject, out failure)
+            ?? throw new InvalidOperationException(failure);
+        using UiPainter ui = UiPainter.Load(engine);
+        if (!batched.Stats.ShadowsOn && report) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
+
+        SceneRenderer current = batched;
+        var bytes = new long[2];
+        bool counting = false;
+        long compiledDrawing = 0;
+        void Frame()
         {
-            using var engine = new Engine(new EngineOptions { Seed = Seed, DataDirectory = dir });
-            engine.Prefs.SetInt("CurrentLevel", level);
-            GameScenes.Register(engine);
-            using Autopilot pilot = Autopilot.Attach(engine);
-            engine.Scenes.LoadNow(GameScenes.Level);
-            engine.ScreenSize = new Vec2(window.Width, window.Height);
-
-            int shadowMap = SceneRenderer.ShadowMapSizeFor(Width, Height);
-            using SceneRenderer batched = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.Batched, out string? failure)
-                ?? throw new InvalidOperationException(failure);
-            using SceneRenderer single = SceneRenderer.Create(engine.Log, shadowMap, DrawMode.PerObject, out failure)
-                ?? throw new InvalidOperationException(failure);
-            using UiPainter ui = UiPainter.Load(engine);
-            if (!batched.Stats.ShadowsOn && report) Console.WriteLine($"  note: shadows are off on this GPU: {string.Join(" ", engine.Log.Lines)}");
-
-            SceneRenderer current = batched;
-            var bytes = new long[2];
-            bool counting = false;
-            long compiledDrawing = 0;
-            void Frame()
+            engine.Update(FrameTime);
+            // The UI system lays out what changed this frame (it has a benchmark of its own); do that first so
+            // the count is the drawing's alone.
+            engine.Ui.Layout();
+            long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            current.DrawFrame(engine, window.Width, window.Height, ui, null);
+            if (counting)
             {
-                engine.Update(FrameTime);
-                // The UI system lays out what changed this frame (it has a benchmark of its own); do that first so
-                // the count is the drawing's alone.
-                engine.Ui.Layout();
-                long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                current.DrawFrame(engine, window.Width, window.Height, ui, null);
-                if (counting)
-                {
-                    bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;
-                    compiledDrawing += JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
-                }
-                engine.EndFrame();
+                bytes[current == batched ? 0 : 1] += GC.GetAllocatedBytesForCurrentThread() - before;
+                compiledDrawing += JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
             }
-
-            for (int i = 0; i < warmup; i++)
-            {
-                current = i % 2 == 0 ? batched : single;
-                Frame();
-            }
-            QuietCompiler.Wait();
-            var samples = new[] { new Samples(measured), new Samples(measured) };
-            counting = true;
-            long compiledAtStart = JitInfo.GetCompiledMethodCount();
-            for (int i = 0; i < 2 * measured; i++)
-            {
-                int k = i % 2;
-                current = k == 0 ? batched : single;
-                long start = Stopwatch.GetTimestamp();
-                Frame();
-                samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, current.Stats);
-            }
-            long compiled = JitInfo.GetCompiledMethodCount() - compiledAtStart;
-            if (shots != null)
-            {
-                // The same frame of the same play every run: pictures of two builds compare pixel for pixel.
-                string path = Path.Combine(shots, $"level-{level}.png");
-                engine.Update(FrameTime);
-                engine.Ui.Layout();
-                batched.DrawFrame(engine, window.Width, window.Height, ui, () => Console.WriteLine(DesktopHost.SavePng(path) ?? $"  saved {path}"));
-                engine.EndFrame();
-            }
-            return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]), compiled, compiledDrawing);
+            engine.EndFrame();
         }
-        finally
+
+        for (int i = 0; i < warmup; i++)
         {
-            EventManager.ClearAllHandlers();
-            Directory.Delete(dir, true);
+            current = i % 2 == 0 ? batched : single;
+            Frame();
         }
+        QuietCompiler.Wait();
+        var samples = new[] { new Samples(measured), new Samples(measured) };
+        counting = true;
+        long compiledAtStart = JitInfo.GetCompiledMethodCount();
+        for (int i = 0; i < 2 * measured; i++)
+        {
+            int k = i % 2;
+            current = k == 0 ? batched : single;
+            long start = Stopwatch.GetTimestamp();
+            Frame();
+            samples[k].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, current.Stats);
+        }
+        long compiled = JitInfo.GetCompiledMethodCount() - compiledAtStart;
+        if (shots != null)
+        {
+            // The same frame of the same play every run: pictures of two builds compare pixel for pixel.
+            string path = Path.Combine(shots, $"level-{level}.png");
+            engine.Update(FrameTime);
+            engine.Ui.Layout();
+            batched.DrawFrame(engine, window.Width, window.Height, ui, () => Console.WriteLine(DesktopHost.SavePng(path) ?? $"  saved {path}"));
+            engine.EndFrame();
+        }
+        return (samples[0].Figures(bytes[0]), samples[1].Figures(bytes[1]), compiled, compiledDrawing);
     }
 
     private sealed class Samples(int count)
