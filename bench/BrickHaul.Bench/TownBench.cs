@@ -68,12 +68,12 @@ public static class TownBench
         }
         if (f.CollectingFrames == 0)
         {
-            Console.Error.WriteLine("the dozer collected nothing, so the collecting figure means nothing");
+            Console.Error.WriteLine("FAIL: the dozer collected nothing, so the collecting figure means nothing");
             code = 1;
         }
         if (f.Loose != warm.Loose || f.Driven != warm.Driven || f.Stacked != warm.Stacked || f.Swept != warm.Swept)
         {
-            Console.Error.WriteLine($"the measured drive went otherwise than the warm-up's: {f.Loose} parts loose against {warm.Loose}, " +
+            Console.Error.WriteLine($"FAIL: the measured drive went otherwise than the warm-up's: {f.Loose} parts loose against {warm.Loose}, " +
                 $"{f.Driven:0.000} m driven against {warm.Driven:0.000}, {f.Stacked} bricks stacked against {warm.Stacked}, {f.Swept} props swept against {warm.Swept}");
             code = 1;
         }
