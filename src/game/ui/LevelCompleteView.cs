@@ -55,8 +55,8 @@ public sealed class LevelCompleteView : Component
     private readonly Action _onContainerIn;
     private readonly Action _onBannerUp;
     private readonly Action _onCaptionIn;
-    private readonly WaitThen _bannerStep;
-    private readonly WaitThen _captionStep;
+    private readonly PulseRoutine _bannerStep;
+    private readonly PulseRoutine _captionStep;
     private readonly Row[] _rows = new Row[4];
     private Routine? _bannerRun;
     private Routine? _captionRun;
@@ -69,8 +69,8 @@ public sealed class LevelCompleteView : Component
         _onContainerIn = ContainerIn;
         _onBannerUp = BannerUp;
         _onCaptionIn = CaptionIn;
-        _bannerStep = new WaitThen(Wait.Frame, AnimateBanner);
-        _captionStep = new WaitThen(Wait.Seconds(5.0f), AnimateTapToContinue);
+        _bannerStep = new PulseRoutine(Wait.Frame, AnimateBanner);
+        _captionStep = new PulseRoutine(Wait.Seconds(5.0f), AnimateTapToContinue);
     }
 
     /// <summary>Whether the continue tap is taken now: from the caption's arrival until the first tap.</summary>
@@ -131,7 +131,7 @@ public sealed class LevelCompleteView : Component
     }
 
     /// <summary>Starts a step on its handle; a step still running from an earlier show starts over.</summary>
-    private Routine Start(WaitThen step, Routine? run)
+    private Routine Start(PulseRoutine step, Routine? run)
     {
         if (run is { IsRunning: true }) run.Stop();
         return StartRoutine(step.Rewind(), run);
@@ -192,10 +192,10 @@ public sealed class LevelCompleteView : Component
             _get = () => _counted;
             _set = v => _counted = v;
             _show = () => _label.SetText("x {0}", (int)MathF.Round(_counted, MidpointRounding.ToEven));
-            Step = new WaitThen(Wait.Seconds(wait), PopIn);
+            Step = new PulseRoutine(Wait.Seconds(wait), PopIn);
         }
 
-        public WaitThen Step { get; }
+        public PulseRoutine Step { get; }
         public Routine? Run;
         public float Value;
 
