@@ -95,4 +95,36 @@ public static class TweenExt
         Tweens.RunnerOf(targetObject).To(c.Get, c.Set, endValue, time)
             .OnUpdate(c.Report)
             .SetTarget(targetObject);
+
+    /// <summary>
+    /// A float tween that hands its value to a callback on every update, made once and started again for
+    /// each count: where <see cref="TweenFloat(object, float, float, float, Action{float}?)"/> makes its
+    /// state anew, a label that counts again and again (the cash, the reward rows) makes nothing.
+    /// </summary>
+    public sealed class FloatCount
+    {
+        private readonly Capture<float> _state;
+        private readonly Func<float> _get;
+        private readonly Action<float> _set;
+        private readonly Action _report;
+
+        public FloatCount(Action<float> onUpdate)
+        {
+            _state = new Capture<float> { onUpdate = onUpdate };
+            _get = _state.Get;
+            _set = _state.Set;
+            _report = _state.Report;
+        }
+
+        /// <summary>The count's last run; not active once it has ended or been killed.</summary>
+        public Tween Run { get; private set; }
+
+        /// <summary>Counts from <paramref name="startValue"/> to <paramref name="endValue"/>, the tween bound to <paramref name="targetObject"/>.</summary>
+        public Tween Start(object targetObject, float startValue, float endValue, float time)
+        {
+            ArgumentNullException.ThrowIfNull(targetObject);
+            _state.temp = startValue;
+            return Run = Tweens.RunnerOf(targetObject).To(_get, _set, endValue, time).OnUpdate(_report).SetTarget(targetObject);
+        }
+    }
 }

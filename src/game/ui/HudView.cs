@@ -45,8 +45,9 @@ public sealed class HudView : Component
     private Action? _pulseFullText;
     private Action? _deactivateFullText;
 
-    // The cash label's counts, each with its own value, reused once their tween has ended.
-    private readonly List<CashCount> _cashCounts = new(2);
+    // The cash label's counts, each with its own value, reused once their tween has ended: a purchase made
+    // while another counts runs on beside it.
+    private readonly List<TweenExt.FloatCount> _cashCounts = new(2);
 
     public RectTransform CashIcon => _cashIcon;
 
@@ -59,8 +60,8 @@ public sealed class HudView : Component
         _pulseFullText = PulseFullText;
         _deactivateFullText = DeactivateFullText;
         // Made with the level, so the first cash change (a purchase, the reward) makes none.
-        _cashCounts.Add(new CashCount(this));
-        _cashCounts.Add(new CashCount(this));
+        _cashCounts.Add(new TweenExt.FloatCount(ShowCashCount));
+        _cashCounts.Add(new TweenExt.FloatCount(ShowCashCount));
     }
 
     protected override void OnEnabled()
@@ -150,38 +151,18 @@ public sealed class HudView : Component
         // The icon stays enlarged while the label counts; earlier pops and counts run on.
         Pop(_cashIcon.Node, 1.1f);
         int end = _playerData.CashAmount;
-        CashCount count = FreeCashCount();
-        count.Value = cashCurrentAmount;
-        count.Run = Tweens.RunnerOf(_cashText).To(count.Get, count.Set, end, 1f).OnUpdate(count.Show)
-            .SetTarget(_cashText).SetEase(Ease.InOutSine);
+        FreeCashCount().Start(_cashText, cashCurrentAmount, end, 1f).SetEase(Ease.InOutSine);
     }
 
-    private CashCount FreeCashCount()
+    private TweenExt.FloatCount FreeCashCount()
     {
-        foreach (CashCount c in _cashCounts)
+        foreach (TweenExt.FloatCount c in _cashCounts)
         {
             if (!c.Run.IsActive) return c;
         }
-        var made = new CashCount(this);
+        var made = new TweenExt.FloatCount(ShowCashCount);
         _cashCounts.Add(made);
         return made;
-    }
-
-    /// <summary>One count of the cash label to a new amount: a purchase made while another counts runs on beside it.</summary>
-    private sealed class CashCount
-    {
-        public float Value;
-        public Tween Run;
-        public readonly Func<float> Get;
-        public readonly Action<float> Set;
-        public readonly Action Show;
-
-        public CashCount(HudView hud)
-        {
-            Get = () => Value;
-            Set = v => Value = v;
-            Show = () => hud.ShowCashCount(Value);
-        }
     }
 
     private void PiggyCashUpdated(int cash)

@@ -179,19 +179,14 @@ public sealed class LevelCompleteView : Component
         private readonly RectTransform _row;
         private readonly Label _label;
         private readonly SoundType _sound;
-        private readonly Func<float> _get;
-        private readonly Action<float> _set;
-        private readonly Action _show;
-        private float _counted;
+        private readonly TweenExt.FloatCount _count;
 
         public Row(float wait, RectTransform row, Label label, SoundType sound)
         {
             _row = row;
             _label = label;
             _sound = sound;
-            _get = () => _counted;
-            _set = v => _counted = v;
-            _show = () => _label.SetText("x {0}", (int)MathF.Round(_counted, MidpointRounding.ToEven));
+            _count = new TweenExt.FloatCount(v => _label.SetText("x {0}", (int)MathF.Round(v, MidpointRounding.ToEven)));
             Step = new PulseRoutine(Wait.Seconds(wait), PopIn);
         }
 
@@ -205,8 +200,7 @@ public sealed class LevelCompleteView : Component
             _row.Node.TweenScale(1f, RowPop).SetEase(Ease.OutBack);
             Play(_sound);
             // Counted up from 0, the label showing each step.
-            _counted = 0f;
-            Tweens.RunnerOf(_label).To(_get, _set, Value, CountTime).OnUpdate(_show).SetTarget(_label).SetEase(Ease.InOutQuad);
+            _count.Start(_label, 0f, Value, CountTime).SetEase(Ease.InOutQuad);
         }
     }
 
