@@ -7,8 +7,9 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = new();
     private static readonly IEnumerator<Wait> NoBody = ((IEnumerable<Wait>)Array.Empty<Wait>()).GetEnumerator();
 
-    // Handles made ahead: the list keeps room for all of them running at once besides those running now.
-    private int _prepared;
+    // Handles made ahead whose owners live: the list keeps room for all of them running at once besides those
+    // running now. Those of a scene gone are dropped, so a long session's room does not creep up level by level.
+    private readonly List<Routine> _prepared = new();
 
     internal RoutineScheduler(Clock clock)
     {
@@ -46,8 +47,9 @@ public sealed class RoutineScheduler
     {
         var routine = new Routine(owner, NoBody);
         routine.Finish();
-        _prepared++;
-        _routines.EnsureCapacity(_routines.Count + _prepared);
+        _prepared.RemoveAll(static r => r.Owner.IsDestroyed);
+        _prepared.Add(routine);
+        _routines.EnsureCapacity(_routines.Count + _prepared.Count);
         return routine;
     }
 
